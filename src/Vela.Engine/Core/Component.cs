@@ -1,0 +1,110 @@
+using System.Collections;
+
+namespace Vela.Engine;
+
+/// <summary>
+/// Behaviour attached to a scene object. Hooks: <see cref="Awake"/> when created in an active object,
+/// <see cref="Start"/> once every object of the scene exists (before the first update), <see cref="Update"/>
+/// each frame while active, <see cref="OnDestroy"/>, and the application's pause and focus changes.
+/// </summary>
+public abstract class Component
+{
+    private SceneObject? _owner;
+    private bool _enabled = true;
+
+    public SceneObject Owner => _owner ?? throw new InvalidOperationException($"{GetType().Name} is not attached");
+
+    public RectTransform Rect => Owner.Rect;
+
+    public bool IsDestroyed { get; private set; }
+
+    internal bool Awoken { get; private set; }
+
+    internal bool Started { get; private set; }
+
+    public bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value) return;
+            _enabled = value;
+            Loop?.MarkLayoutChanged();
+        }
+    }
+
+    /// <summary>Active in the hierarchy, enabled and not destroyed.</summary>
+    public bool IsActiveAndEnabled => !IsDestroyed && _enabled && _owner is { ActiveInHierarchy: true };
+
+    protected EngineLoop Engine => Loop ?? throw new InvalidOperationException("no engine loop");
+
+    internal EngineLoop? Loop => _owner?.Loop;
+
+    protected virtual void Awake() { }
+    protected virtual void Start() { }
+    protected internal virtual void Update() { }
+    protected virtual void OnDestroy() { }
+    protected virtual void OnEnable() { }
+    protected virtual void OnDisable() { }
+    protected internal virtual void OnApplicationPause(bool paused) { }
+    protected internal virtual void OnApplicationFocus(bool focused) { }
+
+    /// <summary>Starts a step sequence owned by this component; it stops when the component is destroyed or its object is deactivated.</summary>
+    public StepHandle StartSteps(IEnumerator routine) => Engine.Steps.Start(routine, this);
+
+    public void StopSteps(StepHandle? handle) => handle?.Stop();
+
+    public void StopAllSteps() => Loop?.Steps.StopOwnedBy(this);
+
+    /// <summary>Asks for a redraw: call after changing anything that is drawn.</summary>
+    protected void MarkChanged() => Loop?.MarkLayoutChanged();
+
+    internal void Attach(SceneObject owner)
+    {
+        if (_owner != null) throw new InvalidOperationException($"{GetType().Name} is already attached to {_owner.Path}");
+        _owner = owner;
+    }
+
+    internal void EnsureAwake()
+    {
+        if (Awoken || IsDestroyed) return;
+        Awoken = true;
+        Loop?.Components.Register(this);
+        Invoke(Awake, nameof(Awake));
+        if (IsActiveAndEnabled) Invoke(OnEnable, nameof(OnEnable));
+    }
+
+    internal void RunStart()
+    {
+        if (Started || IsDestroyed) return;
+        Started = true;
+        Invoke(Start, nameof(Start));
+    }
+
+    internal void ActiveChanged(bool active)
+    {
+        if (!Awoken || IsDestroyed) return;
+        if (active) Invoke(OnEnable, nameof(OnEnable));
+        else
+        {
+            StopAllSteps();
+            Invoke(OnDisable, nameof(OnDisable));
+        }
+    }
+
+    internal void DestroyNow()
+    {
+        if (IsDestroyed) return;
+        StopAllSteps();
+        var wasAwake = Awoken;
+        IsDestroyed = true;
+        if (wasAwake) Invoke(OnDestroy, nameof(OnDestroy));
+        Loop?.Components.Unregister(this);
+    }
+
+    private void Invoke(Action hook, string name)
+    {
+        try { hook(); }
+        catch (Exception e) { Log.Error($"{GetType().Name}.{name} on '{_owner?.Path}' failed: {e}"); }
+    }
+}

@@ -1,0 +1,83 @@
+using System.Numerics;
+
+namespace Vela.Engine;
+
+/// <summary>Steps frames with a fixed delta time and injects input, so tests drive the app deterministically.</summary>
+public sealed class HeadlessHost
+{
+    public HeadlessHost(int width = 540, int height = 960, float deltaTime = 1f / 60f)
+    {
+        Loop = new EngineLoop();
+        Loop.Screen.Resize(width, height);
+        DeltaTime = deltaTime;
+    }
+
+    public EngineLoop Loop { get; }
+
+    public float DeltaTime { get; set; }
+
+    public void Frame() => Loop.Step(DeltaTime);
+
+    public void Frames(int count)
+    {
+        for (var i = 0; i < count; i++) Frame();
+    }
+
+    /// <summary>Steps frames until the given seconds of frame time have passed.</summary>
+    public void Advance(float seconds)
+    {
+        var frames = (int)MathF.Ceiling(seconds / DeltaTime - 1e-4f);
+        Frames(frames);
+    }
+
+    /// <summary>Steps frames until the condition holds; false if it did not within the limit.</summary>
+    public bool RunUntil(Func<bool> condition, int maxFrames = 600)
+    {
+        for (var i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return true;
+            Frame();
+        }
+        return condition();
+    }
+
+    /// <summary>Like <see cref="RunUntil"/>, but sleeps a little each frame so other threads (HTTP, browsers) can answer.</summary>
+    public async Task<bool> RunUntilAsync(Func<bool> condition, TimeSpan timeout)
+    {
+        var deadline = DateTime.UtcNow + timeout;
+        while (DateTime.UtcNow < deadline)
+        {
+            if (condition()) return true;
+            Frame();
+            await Task.Delay(5).ConfigureAwait(false);
+        }
+        return condition();
+    }
+
+    public void Pointer(PointerPhase phase, Vector2 pixel, int button = 0) =>
+        Loop.Input.Enqueue(new PointerEvent(phase, pixel, button));
+
+    /// <summary>A press and release at one place, delivered in the next frame.</summary>
+    public void Click(Vector2 pixel)
+    {
+        Pointer(PointerPhase.Move, pixel);
+        Pointer(PointerPhase.Down, pixel);
+        Pointer(PointerPhase.Up, pixel);
+        Frame();
+    }
+
+    public void Key(Key key, KeyModifiers modifiers = KeyModifiers.None)
+    {
+        Loop.Input.Enqueue(new KeyEvent(key, true, modifiers));
+        Loop.Input.Enqueue(new KeyEvent(key, false, modifiers));
+        Frame();
+    }
+
+    public void Type(string text)
+    {
+        Loop.Input.Enqueue(new TextEvent(text));
+        Frame();
+    }
+
+    public SceneObject? Find(string path) => Loop.Scenes.FindObject(path) ?? Loop.Scenes.FindByName(path);
+}
