@@ -38,7 +38,7 @@ public abstract class Component
 
     protected EngineLoop Engine => Loop ?? throw new InvalidOperationException("no engine loop");
 
-    internal EngineLoop? Loop => _owner?.Loop;
+    public EngineLoop? Loop => _owner?.Loop;
 
     protected virtual void Awake() { }
     protected virtual void Start() { }

@@ -33,7 +33,7 @@ public sealed class SceneObject
 
     public IReadOnlyList<Component> Components => _components;
 
-    internal EngineLoop? Loop { get; private set; }
+    public EngineLoop? Loop { get; private set; }
 
     public bool IsDestroyed { get; private set; }
 
