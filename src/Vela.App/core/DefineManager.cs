@@ -128,6 +128,12 @@ public sealed class DefineManager : SingletonClass<DefineManager>
     public const string ContactPath = "/contact.html";
     public const string StorePagePath = "/store/apps/details?id={0}";
 
+    // Settings of the build's server set (resources/Config/<set>/BrowserUrlData.json).
+    public static string BrowserUrlInAppAd => UtilityFunction.Instance.GetInAppAdUrl();
+    public static string BrowserUrlContactJp => UtilityFunction.Instance.GetContactUrl(LanguageType.ja);
+    public static string BrowserUrlContact => UtilityFunction.Instance.GetContactUrl(LanguageType.en);
+    public static string TwitterDomainUrl => ApplicationManager.Instance.BrowserUrls.TwitterDomainUrl;
+
     // ---- cookies ----
     public const string OneTrustCookiesKeyOptanonAlertBoxClosed = "OptanonAlertBoxClosed";
     public const string OneTrustCookiesKeyOptanonConsent = "OptanonConsent";

@@ -1,0 +1,127 @@
+using System.Reflection;
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using Vela.Engine;
+
+namespace Vela.App;
+
+/// <summary>
+/// The configuration assets of one server set, as data under "Config/&lt;set&gt;/" in the resources:
+/// ApplicationInfoData.json, ApiEndpointData.json and BrowserUrlData.json.
+/// </summary>
+public sealed class ConfigurationAssets
+{
+    public const string DefaultServerSet = "Develop";
+    public const string ServerSetMetadataKey = "VelaServerSet";
+    public const string ApplicationInfoPath = "Config/{0}/ApplicationInfoData";
+    public const string ApiEndpointPath = "Config/{0}/ApiEndpointData";
+    public const string BrowserUrlPath = "Config/{0}/BrowserUrlData";
+
+    /// <summary>The authority of the dev server in the Develop set, before the real port is known.</summary>
+    public const string DevelopAuthority = "localhost:47443";
+
+    private static readonly JsonSerializerOptions JsonOptions = new()
+    {
+        PropertyNameCaseInsensitive = false,
+        ReadCommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+        UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
+        Converters = { new JsonStringEnumConverter(allowIntegerValues: false) },
+    };
+
+    public required string ServerSet { get; init; }
+    public required ApplicationInfoData ApplicationInfo { get; init; }
+    public required ApiEndpointData ApiEndpoint { get; init; }
+    public required BrowserUrlData BrowserUrls { get; init; }
+
+    /// <summary>
+    /// Runs on the assets right after they are read and before they reach the global state:
+    /// the desktop host uses it to point the Develop set at the embedded dev server's real port.
+    /// </summary>
+    public static Action<ConfigurationAssets>? AfterLoad { get; set; }
+
+    /// <summary>
+    /// The server set this build was made for: the "VelaServerSet" assembly metadata of the program
+    /// (set at build time with -p:VelaServerSet=Staging), else Develop.
+    /// </summary>
+    public static string BuildServerSet()
+    {
+        foreach (var assembly in new[] { Assembly.GetEntryAssembly(), typeof(ConfigurationAssets).Assembly })
+        {
+            var value = assembly?.GetCustomAttributes<AssemblyMetadataAttribute>()
+                .FirstOrDefault(a => a.Key == ServerSetMetadataKey)?.Value;
+            if (!string.IsNullOrWhiteSpace(value)) return value.Trim();
+        }
+        return DefaultServerSet;
+    }
+
+    /// <summary>Reads the three assets of a server set; a missing or malformed asset is a clear error.</summary>
+    public static ConfigurationAssets Load(string serverSet)
+    {
+        if (serverSet.Length == 0 || !serverSet.All(c => char.IsAsciiLetterOrDigit(c) || c == '_'))
+            throw new ConfigurationException($"\"{serverSet}\" is not a server set name");
+        var assets = new ConfigurationAssets
+        {
+            ServerSet = serverSet,
+            ApplicationInfo = Read<ApplicationInfoData>(string.Format(ApplicationInfoPath, serverSet)),
+            ApiEndpoint = Read<ApiEndpointData>(string.Format(ApiEndpointPath, serverSet)),
+            BrowserUrls = Read<BrowserUrlData>(string.Format(BrowserUrlPath, serverSet)),
+        };
+        AfterLoad?.Invoke(assets);
+        return assets;
+    }
+
+    /// <summary>Loads this build's assets into the global state and copies the endpoint values.</summary>
+    public static ConfigurationAssets LoadInto(ApplicationManager app, string? serverSet = null)
+    {
+        var assets = Load(serverSet ?? BuildServerSet());
+        app.ApplicationInfo = assets.ApplicationInfo;
+        app.ApiEndpoint = assets.ApiEndpoint;
+        app.BrowserUrls = assets.BrowserUrls;
+        app.SetApiUrlDomain(app.ApiEndpoint);
+        Log.Info($"config: server set {assets.ServerSet} ({assets.ApplicationInfo.ServerConnectType}), API {assets.ApiEndpoint.Url}");
+        return assets;
+    }
+
+    /// <summary>Replaces the Develop authority (localhost:47443) by localhost:<paramref name="port"/> in every address.</summary>
+    public void UseDevServerPort(int port)
+    {
+        if (port is < 1 or > 65535) throw new ArgumentOutOfRangeException(nameof(port));
+        var authority = $"localhost:{port}";
+        string Swap(string value) => value.Replace(DevelopAuthority, authority, StringComparison.Ordinal);
+
+        ApiEndpoint.Url = Swap(ApiEndpoint.Url);
+        ApiEndpoint.Domain = Swap(ApiEndpoint.Domain);
+        BrowserUrls.LegalSiteUrl = Swap(BrowserUrls.LegalSiteUrl);
+        BrowserUrls.ContactJpSiteUrl = Swap(BrowserUrls.ContactJpSiteUrl);
+        BrowserUrls.ContactSiteUrl = Swap(BrowserUrls.ContactSiteUrl);
+        BrowserUrls.StoreUrl = Swap(BrowserUrls.StoreUrl);
+        BrowserUrls.DesktopDownloadUrl = Swap(BrowserUrls.DesktopDownloadUrl);
+        foreach (var hosts in new[] { BrowserUrls.PrivacyPolicyStaging, BrowserUrls.PrivacyPolicyProduction })
+        {
+            hosts.Ja = Swap(hosts.Ja);
+            hosts.En = Swap(hosts.En);
+            hosts.Fr = Swap(hosts.Fr);
+            hosts.De = Swap(hosts.De);
+            hosts.Es = Swap(hosts.Es);
+        }
+    }
+
+    private static T Read<T>(string path) where T : class
+    {
+        var text = AppResources.ReadText(path) ??
+            throw new ConfigurationException($"configuration asset {path} is missing under {AppResources.Root}");
+        try
+        {
+            return JsonSerializer.Deserialize<T>(text, JsonOptions) ??
+                throw new ConfigurationException($"configuration asset {path} is empty");
+        }
+        catch (JsonException e)
+        {
+            throw new ConfigurationException($"configuration asset {path} is malformed: {e.Message}");
+        }
+    }
+}
+
+/// <summary>The build's configuration cannot be used; start-up reports it instead of running on.</summary>
+public sealed class ConfigurationException(string message) : Exception(message);
