@@ -1,0 +1,158 @@
+using Vela.Engine;
+
+namespace Vela.App.Platform;
+
+/// <summary>
+/// One in-memory web view: loads answer from <see cref="FakeWebViewSite"/>, history behaves like a browser's,
+/// and what the app did (loads, scripts, visibility, settings) is recorded for tests to read.
+/// </summary>
+public sealed class FakeWebView : IWebView
+{
+    private readonly FakeWebViewFactory _factory;
+    private readonly HashSet<string> _schemes = new(StringComparer.OrdinalIgnoreCase);
+    private readonly List<string> _history = [];
+    private int _index = -1;
+    private string? _userAgent;
+
+    internal FakeWebView(FakeWebViewFactory factory, string name)
+    {
+        _factory = factory;
+        Name = name;
+    }
+
+    public string Name { get; }
+    public bool IsDisposed { get; private set; }
+
+    public event Action<IWebView, string>? PageStarted;
+    public event Action<IWebView, int, string>? PageFinished;
+    public event Action<IWebView, int, string>? PageError;
+    public event Action<IWebView, WebViewMessage>? MessageReceived;
+
+    /// <summary>Every URL the app asked to load, in order (local files as their file URL).</summary>
+    public List<string> Loads { get; } = [];
+
+    /// <summary>Every script run in a page: the URL shown at the time, and the script.</summary>
+    public List<(string Url, string Script)> Scripts { get; } = [];
+
+    public IEnumerable<string> ScriptTexts => Scripts.Select(s => s.Script);
+
+    public IReadOnlyCollection<string> Schemes => _schemes;
+    public IReadOnlyList<string> History => _history;
+
+    public bool Visible { get; private set; }
+    public List<bool> VisibilityChanges { get; } = [];
+    public RectTransform? LayoutRect { get; private set; }
+    public int StopCount { get; private set; }
+    public int CacheClearCount { get; private set; }
+
+    public string UserAgent
+    {
+        get => _userAgent ?? _factory.DefaultUserAgent;
+        set => _userAgent = value;
+    }
+
+    public string Url => _index >= 0 ? _history[_index] : "";
+
+    public bool CanGoBack => _index > 0;
+    public bool CanGoForward => _index >= 0 && _index < _history.Count - 1;
+
+    public bool BackButtonEnabled { get; set; } = true;
+    public bool BackForwardGesturesEnabled { get; set; }
+    public bool ZoomEnabled { get; set; }
+
+    public void LoadUrl(string url)
+    {
+        if (IsDisposed) return;
+        Loads.Add(url);
+        Navigate(url, fromHistory: false);
+    }
+
+    public void LoadLocalFile(string relativePath) => LoadUrl(LocalFileUrl(relativePath));
+
+    public string LocalFileUrl(string relativePath) => FakeWebViewFactory.LocalRoot + relativePath.TrimStart('/');
+
+    public void EvaluateJs(string script)
+    {
+        if (IsDisposed) return;
+        Scripts.Add((Url, script));
+        var page = _factory.Site.Find(Url);
+        if (page == null) return;
+        foreach (var (start, message) in page.MessagesOnScript)
+            if (script.StartsWith(start, StringComparison.Ordinal)) SendMessage(message);
+    }
+
+    public void AddUrlScheme(string scheme) => _schemes.Add(scheme);
+
+    public void SetVisibility(bool visible)
+    {
+        Visible = visible;
+        VisibilityChanges.Add(visible);
+    }
+
+    public void SetLayoutRect(RectTransform? rect) => LayoutRect = rect;
+
+    public void GoBack()
+    {
+        if (!CanGoBack) return;
+        _index--;
+        Navigate(_history[_index], fromHistory: true);
+    }
+
+    public void GoForward()
+    {
+        if (!CanGoForward) return;
+        _index++;
+        Navigate(_history[_index], fromHistory: true);
+    }
+
+    public void Stop() => StopCount++;
+
+    public void ClearCache() => CacheClearCount++;
+
+    /// <summary>
+    /// The page shown navigates to <paramref name="rawUrl"/>: a registered scheme arrives as a message from the
+    /// current page's origin (or the given one), other URLs load like a link.
+    /// </summary>
+    public void SendMessage(string rawUrl, bool fromTopFrame = true, string? origin = null)
+    {
+        if (IsDisposed) return;
+        if (!PageBridgeMessageParser.TryParse(rawUrl, out var message) || !_schemes.Contains(message.Scheme))
+        {
+            if (rawUrl.StartsWith("http", StringComparison.OrdinalIgnoreCase)) Navigate(rawUrl, fromHistory: false);
+            return;
+        }
+        var current = Url;
+        var local = current.StartsWith(FakeWebViewFactory.LocalRoot, StringComparison.Ordinal) && origin == null;
+        var sent = message with
+        {
+            Origin = origin ?? (local ? "" : PageBridgeOriginGate.NormalizeOrigin(current) ?? ""),
+            IsTopFrame = fromTopFrame,
+            IsLocalPage = local,
+        };
+        _factory.Raise(() => MessageReceived?.Invoke(this, sent));
+    }
+
+    public void Dispose() => IsDisposed = true;
+
+    private void Navigate(string url, bool fromHistory)
+    {
+        var page = _factory.Site.Find(url);
+        _factory.Raise(() => PageStarted?.Invoke(this, url));
+        if (page?.Error is { } error)
+        {
+            _factory.Raise(() => PageError?.Invoke(this, error.Code, error.Message));
+            return;
+        }
+        if (!fromHistory)
+        {
+            if (_index < _history.Count - 1) _history.RemoveRange(_index + 1, _history.Count - _index - 1);
+            _history.Add(url);
+            _index = _history.Count - 1;
+        }
+        var status = page?.Status ?? 200;
+        _factory.Raise(() => PageFinished?.Invoke(this, status, url));
+        if (page == null) return;
+        foreach (var m in page.MessagesOnLoad) SendMessage(m);
+        if (page.RedirectTo != null) Navigate(page.RedirectTo, fromHistory: false);
+    }
+}
