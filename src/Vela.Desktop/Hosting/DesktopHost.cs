@@ -1,0 +1,262 @@
+using System.Diagnostics;
+using Raylib_cs;
+using Vela.Desktop.Input;
+using Vela.Desktop.Rendering;
+using Vela.Engine;
+
+namespace Vela.Desktop.Hosting;
+
+/// <summary>
+/// The Raylib window and its loop: polls input often, steps the engine every poll with the real frame time,
+/// draws only when the engine says something changed, and sleeps otherwise (a still window costs a few
+/// percent of a core under software GL instead of half a core at 60 fps).
+/// </summary>
+public sealed class DesktopHost : IDisposable
+{
+    public const string WindowTitle = "Vela";
+
+    /// <summary>Frames stepped (without drawing) after a quit request, so components can react to it.</summary>
+    private const int QuitFrames = 3;
+
+    private readonly DesktopOptions _options;
+    private readonly Action<EngineLoop, IRenderer> _draw;
+    private readonly InputSampler _sampler = new();
+    private readonly RaylibInputSource _input = new();
+    private readonly WakeSignal _wake = new();
+    private readonly ScreenshotRequest? _screenshot;
+    private RaylibRenderer? _renderer;
+    private bool _closeRequested;
+    private bool _quitting;
+    private int _quitFramesLeft;
+    private int _exitCode;
+
+    public DesktopHost(EngineLoop loop, DesktopOptions options, Action<EngineLoop, IRenderer> draw)
+    {
+        Loop = loop;
+        _options = options;
+        _draw = draw;
+        _screenshot = ScreenshotRequest.From(options);
+        loop.MainThread.Posted += _wake.Set;
+        loop.Input.Enqueued += _wake.Set;
+    }
+
+    public EngineLoop Loop { get; }
+
+    /// <summary>The renderer, once the window is open.</summary>
+    public RaylibRenderer? Renderer => _renderer;
+
+    /// <summary>How often input is polled and the engine stepped while nothing is drawn.</summary>
+    public TimeSpan PollInterval { get; set; } = TimeSpan.FromMilliseconds(8);
+
+    /// <summary>The shortest time between two drawn frames (animations draw at most this often).</summary>
+    public TimeSpan FrameInterval { get; set; } = TimeSpan.FromSeconds(1.0 / 60);
+
+    /// <summary>How long the quit hooks may take together before the window closes anyway.</summary>
+    public TimeSpan QuitHookTimeout { get; set; } = TimeSpan.FromSeconds(5);
+
+    /// <summary>Work to finish before the process ends (e.g. closing the browser gracefully so cookies are saved).</summary>
+    public List<Func<Task>> OnQuit { get; } = [];
+
+    /// <summary>Raised on the main thread once the window and renderer exist, before the first frame.</summary>
+    public event Action<RaylibRenderer>? WindowOpened;
+
+    public long FramesRun { get; private set; }
+    public long FramesDrawn { get; private set; }
+
+    /// <summary>Wakes the loop from another thread (a surface that got a new frame may call it).</summary>
+    public void Wake() => _wake.Set();
+
+    /// <summary>Opens the window and runs until the app quits or the window is closed; returns the exit code.</summary>
+    public int Run()
+    {
+        if (!OpenWindow()) return 1;
+        try
+        {
+            RunLoop();
+            RunQuitHooks();
+        }
+        finally
+        {
+            _renderer?.Dispose();
+            _renderer = null;
+            Raylib.CloseWindow();
+        }
+        return _exitCode;
+    }
+
+    private bool OpenWindow()
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        // Keep running while minimised: the engine goes on stepping (paused) and posted work still runs.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow);
+        Raylib.InitWindow(_options.Width, _options.Height, WindowTitle);
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("vela: the window could not be opened (is there a display? scripts/with-display.sh provides one)");
+            return false;
+        }
+        Raylib.SetExitKey(KeyboardKey.Null); // Escape is the back key, not quit
+        // Mirrored quads (negative scale) must still draw.
+        Rlgl.DisableBackfaceCulling();
+
+        _renderer = new RaylibRenderer(FontLocator.LoadDefault());
+        Loop.Screen.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        if (_options.SafeAreaTop != 0 || _options.SafeAreaBottom != 0)
+            Loop.Screen.SetInsets(_options.SafeAreaTop, _options.SafeAreaBottom);
+        WindowOpened?.Invoke(_renderer);
+        Log.Info($"window {Loop.Screen.Width}x{Loop.Screen.Height}, font {_renderer.Font}");
+        return true;
+    }
+
+    private void RunLoop()
+    {
+        var clock = Stopwatch.StartNew();
+        var last = clock.Elapsed;
+        var lastDraw = TimeSpan.FromDays(-1);
+
+        while (true)
+        {
+            var iterationStart = clock.Elapsed;
+            Raylib.PollInputEvents();
+            AfterPoll();
+
+            var now = clock.Elapsed;
+            var dt = (float)Math.Min((now - last).TotalSeconds, 1.0);
+            last = now;
+            Loop.Step(dt);
+            FramesRun++;
+
+            if (_closeRequested || Loop.QuitRequested) BeginQuit(0);
+            if (_quitting)
+            {
+                if (_quitFramesLeft-- <= 0) return;
+            }
+            else CheckScreenshot(clock.Elapsed);
+
+            var minimised = Raylib.IsWindowMinimized();
+            if (!_quitting && !minimised && Loop.NeedsRedraw && clock.Elapsed - lastDraw >= FrameInterval)
+            {
+                Loop.ConsumeRedraw();
+                DrawFrame(capturePath: null);
+                lastDraw = clock.Elapsed;
+            }
+
+            var wait = (minimised ? TimeSpan.FromMilliseconds(50) : PollInterval) - (clock.Elapsed - iterationStart);
+            if (Loop.NeedsRedraw && !minimised)
+            {
+                var untilFrame = FrameInterval - (clock.Elapsed - lastDraw);
+                if (untilFrame < wait) wait = untilFrame;
+            }
+            if (_quitting) wait = TimeSpan.FromMilliseconds(1);
+            _wake.Wait(wait);
+        }
+    }
+
+    /// <summary>Everything raylib reports per poll must be read right after the poll, or the next one overwrites it.</summary>
+    private void AfterPoll()
+    {
+        _sampler.Sample(_input, Loop.Input);
+        if (Raylib.WindowShouldClose()) _closeRequested = true;
+        Loop.SetFocused(Raylib.IsWindowFocused());
+        Loop.SetPaused(Raylib.IsWindowMinimized());
+        if (Raylib.IsWindowResized()) Loop.Screen.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+    }
+
+    private void CheckScreenshot(TimeSpan elapsed)
+    {
+        if (_screenshot == null)
+        {
+            if (_options.Frames is { } frames && FramesRun >= frames) BeginQuit(0);
+            return;
+        }
+
+        switch (_screenshot.Check(Loop, FramesRun, elapsed))
+        {
+            case ScreenshotState.Ready:
+                // Draw this very state, whether or not anything changed since the last frame.
+                Loop.ConsumeRedraw();
+                var ok = DrawFrame(_screenshot.Path);
+                if (ok) Console.Out.WriteLine($"screenshot: {_screenshot.Path}");
+                else Console.Error.WriteLine($"screenshot: writing {_screenshot.Path} failed");
+                BeginQuit(ok ? 0 : 1);
+                break;
+            case ScreenshotState.TimedOut:
+                Console.Error.WriteLine(_screenshot.TimeoutMessage);
+                BeginQuit(2);
+                break;
+        }
+    }
+
+    private bool DrawFrame(string? capturePath)
+    {
+        var renderer = _renderer!;
+        var captured = false;
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Raylib_cs.Color.Black);
+        renderer.BeginFrame();
+        try { _draw(Loop, renderer); }
+        catch (Exception e) { Log.Error($"drawing failed: {e}"); }
+        renderer.EndFrame();
+        if (capturePath != null) captured = Capture(capturePath);
+        Raylib.EndDrawing();
+        AfterPoll(); // EndDrawing polled input too
+        FramesDrawn++;
+        if (FramesDrawn == 1 && _options.PrintFirstFrame)
+        {
+            Console.Out.WriteLine("first-frame");
+            Console.Out.Flush();
+        }
+        return captured;
+    }
+
+    /// <summary>Reads the back buffer before it is swapped, so the PNG is exactly the frame just drawn.</summary>
+    private static bool Capture(string path)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            var dir = Path.GetDirectoryName(path);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            return Raylib.ExportImage(image, path);
+        }
+        finally { Raylib.UnloadImage(image); }
+    }
+
+    private void BeginQuit(int exitCode)
+    {
+        if (_quitting) return;
+        _quitting = true;
+        _exitCode = exitCode;
+        _quitFramesLeft = QuitFrames;
+        if (!Loop.QuitRequested) Loop.Quit();
+    }
+
+    private void RunQuitHooks()
+    {
+        if (OnQuit.Count == 0) return;
+        var all = Task.WhenAll(OnQuit.Select(RunHook));
+        var deadline = Stopwatch.StartNew();
+        // Keep stepping so hooks that post work to the main thread can finish.
+        while (!all.IsCompleted && deadline.Elapsed < QuitHookTimeout)
+        {
+            Raylib.PollInputEvents();
+            Loop.Step((float)PollInterval.TotalSeconds);
+            _wake.Wait(PollInterval);
+        }
+        if (!all.IsCompleted) Log.Warning($"quit hooks still running after {QuitHookTimeout.TotalSeconds:0.#} s; closing anyway");
+    }
+
+    private static async Task RunHook(Func<Task> hook)
+    {
+        try { await hook().ConfigureAwait(false); }
+        catch (Exception e) { Log.Error($"quit hook failed: {e}"); }
+    }
+
+    public void Dispose()
+    {
+        Loop.MainThread.Posted -= _wake.Set;
+        Loop.Input.Enqueued -= _wake.Set;
+        _wake.Dispose();
+    }
+}

@@ -1,0 +1,42 @@
+using Vela.Engine;
+
+namespace Vela.Desktop.Hosting;
+
+public enum ScreenshotState { Waiting, Ready, TimedOut }
+
+/// <summary>When to take the one screenshot the command line asked for: after N frames, or once an object is active.</summary>
+public sealed class ScreenshotRequest
+{
+    public ScreenshotRequest(string path, int frames, string? waitFor, TimeSpan timeout)
+    {
+        Path = path;
+        Frames = frames;
+        WaitFor = waitFor;
+        Timeout = timeout;
+    }
+
+    public string Path { get; }
+    public int Frames { get; }
+    public string? WaitFor { get; }
+    public TimeSpan Timeout { get; }
+
+    public static ScreenshotRequest? From(DesktopOptions options) =>
+        options.ScreenshotPath == null ? null
+            : new ScreenshotRequest(System.IO.Path.GetFullPath(options.ScreenshotPath), options.ScreenshotFrames,
+                options.WaitFor, TimeSpan.FromSeconds(options.TimeoutSeconds));
+
+    /// <summary>Decides after a host frame: ready, still waiting, or given up.</summary>
+    public ScreenshotState Check(EngineLoop loop, long framesRun, TimeSpan elapsed)
+    {
+        var ready = WaitFor != null
+            ? loop.Scenes.FindByName(WaitFor) is { ActiveInHierarchy: true }
+            : framesRun >= Frames;
+        if (ready) return ScreenshotState.Ready;
+        return elapsed >= Timeout ? ScreenshotState.TimedOut : ScreenshotState.Waiting;
+    }
+
+    public string TimeoutMessage =>
+        WaitFor != null
+            ? $"screenshot: '{WaitFor}' was not active after {Timeout.TotalSeconds:0.#} s; no screenshot written"
+            : $"screenshot: {Frames} frames did not run within {Timeout.TotalSeconds:0.#} s; no screenshot written";
+}

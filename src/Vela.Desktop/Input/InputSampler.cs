@@ -1,0 +1,77 @@
+using System.Numerics;
+using Vela.Engine;
+
+namespace Vela.Desktop.Input;
+
+/// <summary>
+/// Turns the state the window reports after each poll into ordered input events, by comparing it with the
+/// state of the poll before. Sample after every poll, including the one inside EndDrawing, or presses go missing.
+/// </summary>
+public sealed class InputSampler
+{
+    /// <summary>Keys that arrive as key events; the rest of the keyboard only produces typed text.</summary>
+    public static readonly IReadOnlyList<Key> MappedKeys =
+    [
+        Key.Back, Key.Enter, Key.Backspace, Key.Delete, Key.Tab, Key.Left, Key.Right, Key.Up, Key.Down,
+        Key.Home, Key.End, Key.PageUp, Key.PageDown, Key.A, Key.C, Key.V, Key.X,
+    ];
+
+    private const int ButtonCount = 3;
+
+    private readonly bool[] _buttons = new bool[ButtonCount];
+    private readonly HashSet<Key> _down = [];
+    private Vector2 _pointer = new(float.NaN);
+
+    /// <summary>Reads one poll's state and enqueues what changed: pointer move, then buttons, wheel, keys and text.</summary>
+    public void Sample(IInputSource source, InputQueue queue)
+    {
+        var position = source.MousePosition;
+        if (position != _pointer)
+        {
+            _pointer = position;
+            queue.Enqueue(new PointerEvent(PointerPhase.Move, position));
+        }
+
+        for (var b = 0; b < ButtonCount; b++)
+        {
+            var down = source.IsMouseButtonDown(b);
+            if (down == _buttons[b]) continue;
+            _buttons[b] = down;
+            queue.Enqueue(new PointerEvent(down ? PointerPhase.Down : PointerPhase.Up, position, b));
+        }
+
+        var wheel = source.WheelMove;
+        if (wheel != Vector2.Zero) queue.Enqueue(new WheelEvent(position, wheel));
+
+        var modifiers = source.Modifiers;
+        for (var key = source.NextPressedKey(); key != Key.None; key = source.NextPressedKey())
+        {
+            if (!IsWanted(key, modifiers)) continue;
+            queue.Enqueue(new KeyEvent(key, true, modifiers));
+            if (source.IsKeyDown(key)) _down.Add(key);
+            else queue.Enqueue(new KeyEvent(key, false, modifiers)); // pressed and released within the poll
+        }
+
+        foreach (var key in MappedKeys)
+        {
+            if (_down.Contains(key) && source.IsKeyRepeated(key))
+                queue.Enqueue(new KeyEvent(key, true, modifiers));
+            if (_down.Contains(key) && (source.IsKeyReleased(key) || !source.IsKeyDown(key)))
+            {
+                _down.Remove(key);
+                queue.Enqueue(new KeyEvent(key, false, modifiers));
+            }
+        }
+
+        // Text typed while Control is held is a shortcut, not text.
+        var text = new System.Text.StringBuilder();
+        for (var c = source.NextChar(); c != 0; c = source.NextChar())
+            if (c >= 0x20 && (modifiers & KeyModifiers.Control) == 0 && System.Text.Rune.IsValid(c))
+                text.Append(char.ConvertFromUtf32(c));
+        if (text.Length > 0) queue.Enqueue(new TextEvent(text.ToString()));
+    }
+
+    /// <summary>Letters count only as Control shortcuts (paste, copy, cut, select all); other mapped keys always count.</summary>
+    private static bool IsWanted(Key key, KeyModifiers modifiers) =>
+        key is not (Key.A or Key.C or Key.V or Key.X) || (modifiers & KeyModifiers.Control) != 0;
+}

@@ -1,0 +1,30 @@
+namespace Vela.Desktop.Rendering;
+
+/// <summary>Finds a font with Japanese glyphs among the system's fonts.</summary>
+public static class FontLocator
+{
+    /// <summary>In order of preference: the Japanese face of Noto Sans CJK (a collection), then Droid Sans Fallback.</summary>
+    public static readonly IReadOnlyList<string> Candidates =
+    [
+        "/usr/share/fonts/opentype/noto/NotoSansCJK-Regular.ttc",
+        "/usr/share/fonts/truetype/droid/DroidSansFallbackFull.ttf",
+    ];
+
+    /// <summary>The first candidate that exists and loads, else raylib's built-in font (Latin only).</summary>
+    public static RaylibFont LoadDefault(IEnumerable<string>? candidates = null)
+    {
+        var env = Environment.GetEnvironmentVariable("VELA_FONT");
+        var list = (string.IsNullOrEmpty(env) ? [] : new[] { env }).Concat(candidates ?? Candidates);
+        foreach (var path in list)
+        {
+            if (!File.Exists(path)) continue;
+            try { return RaylibFont.FromFile(path); }
+            catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
+            {
+                Engine.Log.Warning($"font {path} cannot be read: {e.Message}");
+            }
+        }
+        Engine.Log.Error("no font with Japanese glyphs found (install fonts-noto-cjk); Japanese text will not show");
+        return RaylibFont.BuiltIn();
+    }
+}
