@@ -78,6 +78,60 @@ public sealed class DefineManager : SingletonClass<DefineManager>
     public const string LocalizeCommonTexturePath = "Localize/{0}/Texture/Common/{1}";
     public const string LocalizeBeaconTexturePath = "Localize/{0}/Texture/Beacon/{1}";
 
+    /// <summary>Every key the app looks up in the text table; each language's file defines exactly these.</summary>
+    public static readonly IReadOnlyList<string> LocalizeTextKeys =
+    [
+        "ApplicationClose",
+        "BluetoothNotAllowed",
+        "ButtonNo",
+        "ButtonOK",
+        "ButtonRetry",
+        "ButtonTop",
+        "ButtonUpdate",
+        "ButtonYes",
+        "CommonServerError",
+        "CommunicationError",
+        "ConfigAccountApple",
+        "ConfigAccountFacebook",
+        "ConfigAccountGoogle",
+        "ConfigAccountLinkAddressConfirmError",
+        "ConfigAccountLinkAddressLoginErrorPassword",
+        "ConfigAccountLinkAddressLoginPasswordError",
+        "ConfigAccountLinkAddressRegistErrorAddressRegistered",
+        "ConfigAccountLinkAddressRegistErrorPasswordMatch",
+        "ConfigAccountLinkErrorBanDescriptionMailAddress",
+        "ConfigAccountLinkErrorBanDescriptionSns",
+        "ConfigAccountLinkTemporaryMailListDescription",
+        "ConfigAccountLinkTemporarySnsListDescription",
+        "ConfigAccountLinkeStateCautionDescription",
+        "ConfigAccountLinkeStateNotLink",
+        "ConfigAccountLinkedListDescription",
+        "ConfigAccountLinkedPopupDescription",
+        "ConfigAccountLinkedPopupDescriptionEmail",
+        "ConfigAccountMail",
+        "ConfigAccountTwitter",
+        "ConfigPushNotificationAlert",
+        "ForceUpdate",
+        "ForceUpdateTitle",
+        "IllegalEmailAdressError",
+        "IllegalPasswordError",
+        "NotRegistCompletePopupExplanation",
+        "TutorialAddConsentAddGlobalConsentExplanation",
+        "TutorialAddConsentExplanation",
+        "TutorialAppDescriptionNotificationDescriptionText",
+        "TutorialGuestRegistCautionPopupExplanation0",
+        "TutorialGuestRegistCautionPopupExplanation1",
+        "TutorialInductionLoginText",
+        "TutorialLoginErrorText",
+        "TutorialLoginPasswordErrorButton",
+        "TutorialLoginPasswordErrorText",
+        "TutorialRegistSelectWindowDescriptionText0",
+        "TutorialRegistSelectWindowDescriptionText1",
+        "TutorialRegistWindowPasswordMissMatch",
+        "WebviewCopyrightTitle",
+        "WebviewError",
+    ];
+
     // ---- website page templates ({0} host label, {1} domain) ----
     public const string WebPageUrlBase = "https://{0}.{1}";
     public const string WebPageUrlHome = "https://{0}.{1}/?webview=app";
