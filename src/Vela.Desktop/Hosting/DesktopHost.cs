@@ -155,7 +155,7 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Everything raylib reports per poll must be read right after the poll, or the next one overwrites it.</summary>
     private void AfterPoll()
     {
-        _sampler.Sample(_input, Loop.Input);
+        _sampler.Sample(_input, Loop.Input.Enqueue);
         if (Raylib.WindowShouldClose()) _closeRequested = true;
         Loop.SetFocused(Raylib.IsWindowFocused());
         Loop.SetPaused(Raylib.IsWindowMinimized());

@@ -23,13 +23,13 @@ public sealed class InputSampler
     private Vector2 _pointer = new(float.NaN);
 
     /// <summary>Reads one poll's state and enqueues what changed: pointer move, then buttons, wheel, keys and text.</summary>
-    public void Sample(IInputSource source, InputQueue queue)
+    public void Sample(IInputSource source, Action<InputEvent> emit)
     {
         var position = source.MousePosition;
         if (position != _pointer)
         {
             _pointer = position;
-            queue.Enqueue(new PointerEvent(PointerPhase.Move, position));
+            emit(new PointerEvent(PointerPhase.Move, position));
         }
 
         for (var b = 0; b < ButtonCount; b++)
@@ -37,29 +37,29 @@ public sealed class InputSampler
             var down = source.IsMouseButtonDown(b);
             if (down == _buttons[b]) continue;
             _buttons[b] = down;
-            queue.Enqueue(new PointerEvent(down ? PointerPhase.Down : PointerPhase.Up, position, b));
+            emit(new PointerEvent(down ? PointerPhase.Down : PointerPhase.Up, position, b));
         }
 
         var wheel = source.WheelMove;
-        if (wheel != Vector2.Zero) queue.Enqueue(new WheelEvent(position, wheel));
+        if (wheel != Vector2.Zero) emit(new WheelEvent(position, wheel));
 
         var modifiers = source.Modifiers;
         for (var key = source.NextPressedKey(); key != Key.None; key = source.NextPressedKey())
         {
             if (!IsWanted(key, modifiers)) continue;
-            queue.Enqueue(new KeyEvent(key, true, modifiers));
+            emit(new KeyEvent(key, true, modifiers));
             if (source.IsKeyDown(key)) _down.Add(key);
-            else queue.Enqueue(new KeyEvent(key, false, modifiers)); // pressed and released within the poll
+            else emit(new KeyEvent(key, false, modifiers)); // pressed and released within the poll
         }
 
         foreach (var key in MappedKeys)
         {
             if (_down.Contains(key) && source.IsKeyRepeated(key))
-                queue.Enqueue(new KeyEvent(key, true, modifiers));
+                emit(new KeyEvent(key, true, modifiers));
             if (_down.Contains(key) && (source.IsKeyReleased(key) || !source.IsKeyDown(key)))
             {
                 _down.Remove(key);
-                queue.Enqueue(new KeyEvent(key, false, modifiers));
+                emit(new KeyEvent(key, false, modifiers));
             }
         }
 
@@ -68,7 +68,7 @@ public sealed class InputSampler
         for (var c = source.NextChar(); c != 0; c = source.NextChar())
             if (c >= 0x20 && (modifiers & KeyModifiers.Control) == 0 && System.Text.Rune.IsValid(c))
                 text.Append(char.ConvertFromUtf32(c));
-        if (text.Length > 0) queue.Enqueue(new TextEvent(text.ToString()));
+        if (text.Length > 0) emit(new TextEvent(text.ToString()));
     }
 
     /// <summary>Letters count only as Control shortcuts (paste, copy, cut, select all); other mapped keys always count.</summary>
