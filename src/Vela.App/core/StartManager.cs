@@ -1,0 +1,65 @@
+using Vela.App.Platform;
+using Vela.Engine;
+using static Vela.App.DefineManager;
+
+namespace Vela.App;
+
+/// <summary>
+/// Controller of the first scene: loads the build's configuration, copies the endpoint values into the
+/// global state, sets logging for the environment, reads the device locale and moves on to the splash.
+/// </summary>
+public sealed class StartManager : Component
+{
+    /// <summary>The configuration failure of this start, if any (the app then stays here and says so).</summary>
+    internal string? ConfigurationProblem { get; private set; }
+
+    protected override void Awake()
+    {
+        var app = ApplicationManager.Instance;
+        try
+        {
+            // Both assets into ApplicationManager, then SetApiUrlDomain(ApiEndpoint).
+            ConfigurationAssets.LoadInto(app);
+        }
+        catch (ConfigurationException e)
+        {
+            ConfigurationProblem = e.Message;
+            Log.Error($"StartManager: {e.Message}");
+            return;
+        }
+
+        // Web contents stay debuggable and verbose in every environment but production.
+        // TODO(web view): set the web view component's logging and remote-debugging switches here once
+        // AppPlatform carries them (verbose + allowed; both off in production).
+        if (app.ApplicationInfo.ServerConnectType == ServerConnectType.Production)
+            Log.Enabled = false;
+    }
+
+    protected override void Start()
+    {
+        if (ConfigurationProblem != null)
+        {
+            ReportConfigurationProblem(ConfigurationProblem);
+            return;
+        }
+
+        if (AppPlatform.Current.LocaleSource is { } source) LocalePlugin.Source = source;
+        LocalePlugin.GetLocale();
+        // TODO(web view): allow inline media playback (process-wide switch of the web view component).
+        var navigator = SceneNavigator.Instance;
+        navigator?.LoadIconHide();
+        navigator?.TransitionScene(SceneNavigator.SceneType.Splash);
+    }
+
+    // Without its configuration the app cannot reach anything; it says so and quits rather than running on.
+    private void ReportConfigurationProblem(string problem)
+    {
+        var alert = AlertManager.HasInstance ? AlertManager.Instance : null;
+        if (alert == null)
+        {
+            Engine.Quit();
+            return;
+        }
+        alert.OnceDialog("", problem, "OK", Engine.Quit);
+    }
+}

@@ -1,0 +1,21 @@
+using Vela.Engine;
+
+namespace Vela.App;
+
+/// <summary>
+/// The first scene: creates the scene-bound managers that every later scene reaches (kept across scenes)
+/// and the start controller, which moves on to the splash.
+/// </summary>
+public static class StartScene
+{
+    public static void Build(Scene scene)
+    {
+        // Managers first: the controller's hooks use them. A manager that already lives on (kept) is not built again.
+        if (!SceneNavigator.HasInstance) LoadingOverlay.Create(scene);
+        // FadeManager (the app core's full-screen fade) is created here, kept across scenes, once it exists.
+        if (!AlertManager.HasInstance) AlertDialogTemplate.Create(scene);
+        // Later managers join here, kept across scenes: WebConnectBase, ApiManager, PushServiceManager.
+
+        scene.CreateObject("StartManager").AddComponent<StartManager>();
+    }
+}
