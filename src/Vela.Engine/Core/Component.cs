@@ -16,6 +16,9 @@ public abstract class Component
 
     public RectTransform Rect => Owner.Rect;
 
+    /// <summary>The owner, or null before the component is attached.</summary>
+    internal SceneObject? OwnerOrNull => _owner;
+
     public bool IsDestroyed { get; private set; }
 
     internal bool Awoken { get; private set; }

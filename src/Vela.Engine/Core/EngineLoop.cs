@@ -20,6 +20,7 @@ public sealed class EngineLoop
         Surfaces = new SurfaceRegistry(this);
         MainThread.Posted += RequestRedraw;
         Input.Enqueued += RequestRedraw;
+        InputDispatcher = new EventSystem(this);
         Current = this;
     }
 
@@ -47,6 +48,9 @@ public sealed class EngineLoop
     public bool QuitRequested { get; private set; }
 
     public event Action? QuitRequestedEvent;
+
+    /// <summary>The device back key (Escape on desktop) was pressed.</summary>
+    public event Action? BackPressed;
 
     internal long LayoutVersion => Interlocked.Read(ref _layoutVersion);
 
@@ -95,6 +99,15 @@ public sealed class EngineLoop
         if (IsFocused == focused) return;
         IsFocused = focused;
         Components.Broadcast(c => c.OnApplicationFocus(focused));
+    }
+
+    internal void RaiseBackPressed()
+    {
+        foreach (var handler in BackPressed?.GetInvocationList() ?? [])
+        {
+            try { ((Action)handler)(); }
+            catch (Exception e) { Log.Error($"back key handler failed: {e}"); }
+        }
     }
 
     public void Quit()

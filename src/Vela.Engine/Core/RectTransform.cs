@@ -24,6 +24,11 @@ public sealed class RectTransform
 
     internal RectTransform(SceneObject owner) => _owner = owner;
 
+    public SceneObject Owner => _owner;
+
+    /// <summary>The parent object's rect, or null at a root.</summary>
+    public RectTransform? Parent => _owner.Parent?.Rect;
+
     public Vector2 AnchorMin { get => _anchorMin; set => Set(ref _anchorMin, value); }
     public Vector2 AnchorMax { get => _anchorMax; set => Set(ref _anchorMax, value); }
     public Vector2 Pivot { get => _pivot; set => Set(ref _pivot, value); }

@@ -10,7 +10,13 @@ public sealed class HeadlessHost
         Loop = new EngineLoop();
         Loop.Screen.Resize(width, height);
         DeltaTime = deltaTime;
+        Loop.SetService<IClipboard>(Clipboard);
     }
+
+    public MemoryClipboard Clipboard { get; } = new();
+
+    /// <summary>What <see cref="Draw"/> draws into.</summary>
+    public RecordingRenderer Renderer { get; } = new();
 
     public EngineLoop Loop { get; }
 
@@ -80,4 +86,54 @@ public sealed class HeadlessHost
     }
 
     public SceneObject? Find(string path) => Loop.Scenes.FindObject(path) ?? Loop.Scenes.FindByName(path);
+
+    /// <summary>Draws the tree as a desktop frame would (into <see cref="Renderer"/>, cleared first) and marks it drawn.</summary>
+    public RecordingRenderer Draw()
+    {
+        Renderer.Clear();
+        UIDrawer.Draw(Loop, Renderer);
+        Loop.ConsumeRedraw();
+        return Renderer;
+    }
+
+    /// <summary>An object by path ("Canvas/Dialog/Ok") or by name; throws when there is none.</summary>
+    public SceneObject Get(string pathOrName) =>
+        Find(pathOrName) ?? throw new InvalidOperationException($"no object '{pathOrName}'");
+
+    /// <summary>The window pixel at the centre of an element's rect.</summary>
+    public Vector2 CenterOf(string pathOrName)
+    {
+        var obj = Get(pathOrName);
+        if (!obj.ActiveInHierarchy) throw new InvalidOperationException($"'{obj.Path}' is not active");
+        return Vector2.Transform(obj.Rect.LocalRect.Center, obj.Rect.WorldMatrix);
+    }
+
+    /// <summary>Clicks at the centre of an element; what receives the click is up to the event system, as for a user.</summary>
+    public void ClickOn(string pathOrName) => Click(CenterOf(pathOrName));
+
+    /// <summary>Clicks into a field and types the text, one frame each.</summary>
+    public void TypeInto(string pathOrName, string text)
+    {
+        ClickOn(pathOrName);
+        Type(text);
+    }
+
+    /// <summary>Presses at one pixel, moves to another in even steps and releases, all in one frame.</summary>
+    public void Drag(Vector2 from, Vector2 to, int steps = 10)
+    {
+        Pointer(PointerPhase.Move, from);
+        Pointer(PointerPhase.Down, from);
+        for (var i = 1; i <= steps; i++) Pointer(PointerPhase.Move, Vector2.Lerp(from, to, i / (float)steps));
+        Pointer(PointerPhase.Up, to);
+        Frame();
+    }
+
+    public void Wheel(Vector2 pixel, Vector2 delta)
+    {
+        Loop.Input.Enqueue(new WheelEvent(pixel, delta));
+        Frame();
+    }
+
+    /// <summary>The device back key.</summary>
+    public void Back() => Key(Engine.Key.Back);
 }

@@ -4,12 +4,15 @@ namespace Vela.Engine;
 
 /// <summary>
 /// Root of a UI tree. Its width is <see cref="ReferenceWidth"/> canvas units whatever the window's pixel
-/// width; its height follows the window's aspect ratio.
+/// width; its height follows the window's aspect ratio. A canvas inside another one lays out as a normal
+/// child; with <see cref="OverrideSorting"/> it draws (and catches the pointer) at its own sort order,
+/// above or below other canvases, e.g. an opened drop-down list.
 /// </summary>
 public sealed class Canvas : Component
 {
     private float _referenceWidth = 1080f;
     private int _sortOrder;
+    private bool _overrideSorting;
 
     public float ReferenceWidth
     {
@@ -24,9 +27,47 @@ public sealed class Canvas : Component
         set { _sortOrder = value; MarkChanged(); }
     }
 
-    internal bool IsRoot => Owner.Parent == null;
+    /// <summary>A nested canvas draws in its own layer at <see cref="SortOrder"/> instead of in its parent's order.</summary>
+    public bool OverrideSorting
+    {
+        get => _overrideSorting;
+        set { _overrideSorting = value; MarkChanged(); }
+    }
 
-    public float PixelsPerUnit => Loop is { } loop ? loop.Screen.Width / _referenceWidth : 1f;
+    /// <summary>No canvas above it: it spans the window and sets the units.</summary>
+    internal bool IsRoot
+    {
+        get
+        {
+            for (var p = Owner.Parent; p != null; p = p.Parent)
+                if (p.GetComponent<Canvas>() != null) return false;
+            return true;
+        }
+    }
+
+    /// <summary>Whether it draws as a layer of its own: a root canvas, or a nested one overriding the sort order.</summary>
+    internal bool IsLayer => _overrideSorting || IsRoot;
+
+    /// <summary>The root canvas this one lies in (itself when it is one).</summary>
+    public Canvas RootCanvas
+    {
+        get
+        {
+            var root = this;
+            for (var p = Owner.Parent; p != null; p = p.Parent)
+                if (p.GetComponent<Canvas>() is { } c) root = c;
+            return root;
+        }
+    }
+
+    public float PixelsPerUnit
+    {
+        get
+        {
+            if (!IsRoot) return RootCanvas.PixelsPerUnit;
+            return Loop is { } loop ? loop.Screen.Width / _referenceWidth : 1f;
+        }
+    }
 
     /// <summary>The canvas in canvas units.</summary>
     public Vector2 CanvasSize
@@ -37,5 +78,13 @@ public sealed class Canvas : Component
             var h = Loop?.Screen.Height ?? 0;
             return new Vector2(_referenceWidth, k > 0 ? h / k : 0);
         }
+    }
+
+    /// <summary>The canvas an element lies in (its nearest), or null.</summary>
+    public static Canvas? Of(SceneObject obj)
+    {
+        for (var o = obj; o != null; o = o.Parent)
+            if (o.GetComponent<Canvas>() is { } c) return c;
+        return null;
     }
 }
