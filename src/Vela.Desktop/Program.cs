@@ -1,4 +1,7 @@
+using Vela.App;
+using Vela.App.Platform;
 using Vela.Desktop.Hosting;
+using Vela.Desktop.Rendering;
 using Vela.Engine;
 
 namespace Vela.Desktop;
@@ -24,16 +27,32 @@ public static class Program
 
         var loop = new EngineLoop();
         loop.Screen.Resize(options.Width, options.Height);
-        using var host = new DesktopHost(loop, options, StubDrawer.Draw);
-        DesktopScenes.Register(loop);
-
-        var scene = options.Scene ?? DesktopScenes.Demo;
-        if (!loop.Scenes.IsRegistered(scene))
+        using var host = new DesktopHost(loop, options, UIDrawer.Draw);
+        host.WindowOpened += renderer =>
         {
-            Console.Error.WriteLine($"vela: no scene named '{scene}'");
-            return 64;
+            // Glyphs of every text the app can show go into the first atlas, so it is not rebuilt while running.
+            renderer.AddCodepoints(LocalizedTexts.All(Path.Combine(AppContext.BaseDirectory, "resources")));
+            FontLibrary.Of(loop).Default = renderer.Font;
+        };
+
+        DesktopCheckScene.Register(loop);
+        if (options.Scene != null)
+        {
+            if (!loop.Scenes.IsRegistered(options.Scene))
+            {
+                Console.Error.WriteLine($"vela: no scene named '{options.Scene}'");
+                return 64;
+            }
+            loop.Scenes.Load(options.Scene);
         }
-        loop.Scenes.Load(scene);
+        else VelaApplication.Install(loop, CreatePlatform(options), new VelaOptions { DemoDialog = options.Rest.Contains("--demo-dialog") });
+
         return host.Run();
     }
+
+    private static AppPlatform CreatePlatform(DesktopOptions options) => new()
+    {
+        SettingsStore = FilePlayerPrefs.Open(options.DataDir ?? FilePlayerPrefs.DefaultDataDirectory()),
+        LocaleSource = new DesktopLocaleSource(options.Locale),
+    };
 }
