@@ -1,0 +1,87 @@
+using Raylib_cs;
+
+namespace Vela.Desktop.Tests;
+
+/// <summary>
+/// Opens the real window in a child process (the app with its DesktopCheck scene), clicks its button with
+/// real X mouse events and checks what the window drew. Needs an X display; run-tests.sh provides one.
+/// </summary>
+public sealed class WindowTests : IClassFixture<XDisplay>
+{
+    private static readonly TimeSpan StepTimeout = TimeSpan.FromSeconds(40);
+    private readonly XDisplay _display;
+
+    public WindowTests(XDisplay display) => _display = display;
+
+    private static string AppPath => Path.Combine(AppContext.BaseDirectory, "Vela.dll");
+
+    [Fact]
+    public void A_real_mouse_click_on_the_button_runs_its_handler_and_the_screenshot_shows_the_window()
+    {
+        var dir = Directory.CreateTempSubdirectory("vela-window-test");
+        try
+        {
+            var png = Path.Combine(dir.FullName, "check.png");
+            using var app = new ChildProcess("dotnet", [
+                AppPath, "--scene", "DesktopCheck", "--print-first-frame",
+                "--screenshot", png, "--wait-for", DesktopCheckScene.ResultName, "--timeout", "40",
+            ], _display.Name);
+
+            var at = app.WaitForLine("button-at ", StepTimeout);
+            Assert.True(at != null, $"the scene did not start\n{app.Diagnostics}");
+            Assert.True(app.WaitForLine("first-frame", StepTimeout) != null, $"no frame was drawn\n{app.Diagnostics}");
+            var parts = at!.Split(' ');
+            var (x, y) = (parts[1], parts[2]);
+
+            // Raylib sees button state per poll: hold the button long enough for a poll to see it down.
+            var window = ChildProcess.Run("xdotool", ["search", "--sync", "--name", "^Vela$"], _display.Name, StepTimeout)
+                .Split('\n', StringSplitOptions.RemoveEmptyEntries).First();
+            ChildProcess.Run("xdotool", ["mousemove", "--window", window, x, y, "sleep", "0.1",
+                "mousedown", "1", "sleep", "0.15", "mouseup", "1"], _display.Name, StepTimeout);
+
+            Assert.True(app.WaitForLine("clicked", StepTimeout) != null, $"the click handler did not run\n{app.Diagnostics}");
+            Assert.True(app.WaitForExit(StepTimeout) == 0, $"the app did not write its screenshot and exit cleanly\n{app.Diagnostics}");
+
+            var (width, height, pixels) = ReadPng(png);
+            Assert.Equal((540, 960), (width, height));
+            var background = pixels[0];
+            var drawn = pixels.Count(p => Distance(p, background) > 40);
+            Assert.True(drawn > width * height / 20, $"only {drawn} pixels differ from the background");
+            // Text is anti-aliased: its edges give many shades, a blank or flat screen gives a handful.
+            Assert.True(pixels.Distinct().Count() > 30, "the screenshot has too few colours to contain text");
+            // The result text (green) appears only after the click.
+            Assert.Contains(pixels, p => p.G > 90 && p.R < 60 && p.B < 100);
+        }
+        finally { dir.Delete(recursive: true); }
+    }
+
+    [Fact]
+    public void A_wait_that_is_never_met_ends_with_an_error_and_no_screenshot()
+    {
+        var png = Path.Combine(Path.GetTempPath(), $"vela-timeout-{Guid.NewGuid():N}.png");
+        using var app = new ChildProcess("dotnet", [
+            AppPath, "--scene", "DesktopCheck", "--screenshot", png, "--wait-for", "NoSuchObject", "--timeout", "1",
+        ], _display.Name);
+        var code = app.WaitForExit(StepTimeout);
+        Assert.True(code is not null and not 0, $"expected a failure exit code, got {code}\n{app.Diagnostics}");
+        Assert.Contains("NoSuchObject", app.Diagnostics);
+        Assert.False(File.Exists(png));
+    }
+
+    private static int Distance(Color a, Color b) => Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B);
+
+    /// <summary>Decodes with raylib's image loader (no window needed).</summary>
+    private static unsafe (int Width, int Height, Color[] Pixels) ReadPng(string path)
+    {
+        Assert.True(File.Exists(path), $"{path} was not written");
+        var image = Raylib.LoadImage(path);
+        try
+        {
+            Assert.True(image.Width > 0, "the PNG did not decode");
+            var colors = Raylib.LoadImageColors(image);
+            try { return (image.Width, image.Height, new ReadOnlySpan<Color>(colors, image.Width * image.Height).ToArray()); }
+            finally { Raylib.UnloadImageColors(colors); }
+        }
+        finally { Raylib.UnloadImage(image); }
+    }
+}
