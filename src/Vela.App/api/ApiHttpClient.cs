@@ -1,0 +1,126 @@
+using System.Net;
+using System.Net.Security;
+using System.Security.Cryptography;
+using System.Security.Cryptography.X509Certificates;
+using Vela.Engine;
+using static Vela.App.DefineManager;
+
+namespace com.ombel.tarvik;
+
+/// <summary>
+/// The one HTTP client of the process. All backend calls share it and its cookie jar, so the session
+/// cookie that "users/login/app" sets reaches every later call. In the Develop server set the dev
+/// server's self-signed certificate is accepted by its key pin; everything else uses the system trust.
+/// </summary>
+public static class ApiHttpClient
+{
+    private static readonly CookieContainer _cookies = new();
+    private static readonly Lazy<HttpClient> _client = new(Create, LazyThreadSafetyMode.ExecutionAndPublication);
+    private static volatile string? _developPin;
+
+    /// <summary>The process-wide cookie jar of the backend calls.</summary>
+    public static CookieContainer Cookies => _cookies;
+
+    public static HttpClient Shared => _client.Value;
+
+    /// <summary>
+    /// Sets the trust for this run: in the Develop set, the base64 SHA-256 of the dev server's
+    /// SubjectPublicKeyInfo; other sets (or no pin) trust the system's roots only.
+    /// </summary>
+    public static void ConfigureTrust(ServerConnectType serverConnectType, string? developSpkiPin)
+    {
+        _developPin = serverConnectType == ServerConnectType.Develop && !string.IsNullOrWhiteSpace(developSpkiPin)
+            ? developSpkiPin.Trim()
+            : null;
+    }
+
+    /// <summary>base64(SHA-256(SubjectPublicKeyInfo)) of a certificate, the form the pin is given in.</summary>
+    public static string SpkiPin(X509Certificate2 certificate) =>
+        Convert.ToBase64String(SHA256.HashData(certificate.PublicKey.ExportSubjectPublicKeyInfo()));
+
+    internal static bool ValidateServerCertificate(X509Certificate? certificate, SslPolicyErrors errors)
+    {
+        var pin = _developPin;
+        if (pin != null && certificate != null)
+        {
+            var full = certificate as X509Certificate2;
+            using var copy = full == null ? new X509Certificate2(certificate) : null;
+            if (CryptographicOperations.FixedTimeEquals(
+                    System.Text.Encoding.ASCII.GetBytes(SpkiPin(full ?? copy!)), System.Text.Encoding.ASCII.GetBytes(pin)))
+                return true;
+        }
+        if (errors == SslPolicyErrors.None) return true;
+        Log.Warning($"api: server certificate refused ({errors})");
+        return false;
+    }
+
+    private static HttpClient Create()
+    {
+        var handler = new SocketsHttpHandler
+        {
+            CookieContainer = _cookies,
+            UseCookies = true,
+            AllowAutoRedirect = true,
+            AutomaticDecompression = DecompressionMethods.All,
+            PooledConnectionLifetime = TimeSpan.FromMinutes(5),
+            ConnectTimeout = TimeSpan.FromSeconds(30),
+            SslOptions = new SslClientAuthenticationOptions
+            {
+                RemoteCertificateValidationCallback = (_, certificate, _, errors) => ValidateServerCertificate(certificate, errors),
+            },
+        };
+        // The connection layer sets its own time limit per request.
+        return new HttpClient(handler, disposeHandler: true) { Timeout = Timeout.InfiniteTimeSpan };
+    }
+
+    /// <summary>Sends a prepared request and fills in its outcome; never throws.</summary>
+    internal static async Task SendAsync(WebRequest request, TimeSpan timeout, CancellationToken abort)
+    {
+        using var limit = CancellationTokenSource.CreateLinkedTokenSource(abort);
+        limit.CancelAfter(timeout);
+        long status = 0;
+        try
+        {
+            using var message = new HttpRequestMessage(new HttpMethod(request.Method), request.Url);
+            if (request.Form is { IsEmpty: false } form) message.Content = new FormUrlEncodedContent(form.Fields);
+            foreach (var (name, value) in request.RequestHeaders)
+                if (!message.Headers.TryAddWithoutValidation(name, value))
+                    Log.Warning($"api: header {name} was not accepted");
+
+            using var response = await Shared.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, limit.Token)
+                .ConfigureAwait(false);
+            status = (long)response.StatusCode;
+            byte[] body;
+            try
+            {
+                body = await response.Content.ReadAsByteArrayAsync(limit.Token).ConfigureAwait(false);
+            }
+            catch (Exception e) when (e is HttpRequestException or IOException)
+            {
+                request.Finish(WebRequestResult.DataProcessingError, status, "Failed to receive data", null);
+                return;
+            }
+            request.Finish(status >= 400 ? WebRequestResult.ProtocolError : WebRequestResult.Success, status,
+                status >= 400 ? $"HTTP/1.1 {status} {response.ReasonPhrase}" : "", body);
+        }
+        catch (OperationCanceledException) when (abort.IsCancellationRequested)
+        {
+            request.Finish(WebRequestResult.InProgress, status, "Request aborted", null);
+        }
+        catch (OperationCanceledException)
+        {
+            request.Finish(WebRequestResult.ConnectionError, status, "Request timeout", null);
+        }
+        catch (HttpRequestException e)
+        {
+            request.Finish(WebRequestResult.ConnectionError, status, ConnectionErrorText(e), null);
+        }
+        catch (Exception e) when (e is IOException or InvalidOperationException or UriFormatException)
+        {
+            request.Finish(WebRequestResult.ConnectionError, status, $"Cannot connect ({e.GetType().Name})", null);
+        }
+    }
+
+    private static string ConnectionErrorText(HttpRequestException e) =>
+        e.HttpRequestError == HttpRequestError.Unknown ? "Cannot connect to destination host" : $"Cannot connect ({e.HttpRequestError})";
+}

@@ -1,0 +1,40 @@
+using Vela.App;
+using Vela.Engine;
+
+namespace com.ombel.tarvik;
+
+/// <summary>
+/// The force-update dialog. Its button opens the download page; the app cannot go on with this
+/// version, so once the user comes back to the app the dialog shows again.
+/// </summary>
+public static class ForceUpdateDialog
+{
+    private static bool _pending;
+
+    /// <summary>True once a forced update was announced in this run.</summary>
+    public static bool IsPending => _pending;
+
+    public static void Show()
+    {
+        _pending = true;
+        ApiImplement.OpenErrorWindow(Text("ForceUpdate"), Text("ButtonUpdate"), MoveStore, Text("ForceUpdateTitle"));
+    }
+
+    /// <summary>On desktop the download page of the build's settings; elsewhere the store's details page.</summary>
+    public static void MoveStore()
+    {
+        var urls = ApplicationManager.Instance.BrowserUrls;
+        var page = !string.IsNullOrEmpty(urls.DesktopDownloadUrl) ? urls.DesktopDownloadUrl : UtilityFunction.Instance.GetStorePageUrl();
+        SystemBrowserAccess.Current.Open(page);
+    }
+
+    /// <summary>Forwarded by the connection object: regaining focus after an announced update shows the dialog again.</summary>
+    public static void OnApplicationFocus(bool focused)
+    {
+        if (focused && _pending) Show();
+    }
+
+    internal static void ResetForTests() => _pending = false;
+
+    private static string Text(string key) => UtilityFunction.Instance.GetLocalizeText(key);
+}

@@ -1,0 +1,59 @@
+using System.Text.Json;
+
+namespace com.ombel.tarvik;
+
+/// <summary>
+/// Tolerant reading of answer bodies: a field that is missing or of another JSON kind reads as its
+/// default, so one odd field never makes a whole answer unreadable.
+/// </summary>
+public static class JsonRead
+{
+    /// <summary>The root object of a body, or false when the body is empty or not a JSON object.</summary>
+    public static bool TryParseObject(string? body, out JsonElement root)
+    {
+        root = default;
+        if (string.IsNullOrWhiteSpace(body)) return false;
+        try
+        {
+            using var document = JsonDocument.Parse(body, new JsonDocumentOptions { AllowTrailingCommas = true });
+            if (document.RootElement.ValueKind != JsonValueKind.Object) return false;
+            root = document.RootElement.Clone();
+            return true;
+        }
+        catch (JsonException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>The member of an object, or an undefined element.</summary>
+    public static JsonElement Member(JsonElement obj, string name) =>
+        obj.ValueKind == JsonValueKind.Object && obj.TryGetProperty(name, out var value) ? value : default;
+
+    /// <summary>A member that is an object, or an undefined element.</summary>
+    public static JsonElement Object(JsonElement obj, string name)
+    {
+        var value = Member(obj, name);
+        return value.ValueKind == JsonValueKind.Object ? value : default;
+    }
+
+    public static string String(JsonElement obj, string name, string fallback = "")
+    {
+        var value = Member(obj, name);
+        return value.ValueKind == JsonValueKind.String ? value.GetString() ?? fallback : fallback;
+    }
+
+    public static int Int(JsonElement obj, string name, int fallback = 0)
+    {
+        var value = Member(obj, name);
+        return value.ValueKind == JsonValueKind.Number && value.TryGetInt32(out var number) ? number : fallback;
+    }
+
+    public static bool Bool(JsonElement obj, string name, bool fallback = false) =>
+        Member(obj, name).ValueKind switch
+        {
+            JsonValueKind.True => true,
+            JsonValueKind.False => false,
+            _ => fallback,
+        };
+}

@@ -1,0 +1,20 @@
+using Vela.App.Platform;
+using Vela.Engine;
+
+namespace com.ombel.tarvik;
+
+/// <summary>The device's browser as the running app offers it (a service of the engine loop), or one that only logs.</summary>
+public static class SystemBrowserAccess
+{
+    private sealed class Unavailable : ISystemBrowser
+    {
+        public void Open(string url) => Log.Warning($"system browser: none installed; not opening {RedactedLog.PathOf(url)}");
+    }
+
+    private static readonly ISystemBrowser None = new Unavailable();
+
+    /// <summary>Set by tests; otherwise the loop's service.</summary>
+    public static ISystemBrowser? Override { get; set; }
+
+    public static ISystemBrowser Current => Override ?? EngineLoop.Current?.GetService<ISystemBrowser>() ?? None;
+}

@@ -1,0 +1,104 @@
+using System.Text;
+
+namespace com.ombel.tarvik;
+
+/// <summary>How a finished request ended, as the connection layer classifies it.</summary>
+public enum WebRequestResult
+{
+    /// <summary>Still on its way (or dropped before it finished).</summary>
+    InProgress,
+    Success,
+    /// <summary>No answer: refused, reset, unreachable, or the time limit ran out.</summary>
+    ConnectionError,
+    /// <summary>An answer with status 400 or above.</summary>
+    ProtocolError,
+    /// <summary>An answer arrived but its body could not be received whole.</summary>
+    DataProcessingError,
+}
+
+/// <summary>
+/// One backend request and, once it is done, its outcome: the status code, the error text and the body as text.
+/// Created and finished by the connection layer; read on the main thread by the callbacks.
+/// </summary>
+public sealed class WebRequest
+{
+    private readonly List<KeyValuePair<string, string>> _headers = [];
+
+    private WebRequest(string method, string url, WebForm? form)
+    {
+        Method = method;
+        Url = url;
+        Form = form;
+    }
+
+    public static WebRequest Get(string url) => new("GET", url, null);
+
+    public static WebRequest Post(string url, WebForm form) => new("POST", url, form);
+
+    public string Method { get; }
+
+    public string Url { get; }
+
+    /// <summary>The form of a POST; null for a GET.</summary>
+    public WebForm? Form { get; }
+
+    public IReadOnlyList<KeyValuePair<string, string>> RequestHeaders => _headers;
+
+    /// <summary>Set once the outcome below is final.</summary>
+    public bool IsDone { get; internal set; }
+
+    public WebRequestResult Result { get; internal set; } = WebRequestResult.InProgress;
+
+    /// <summary>HTTP status of the answer, 0 when none arrived.</summary>
+    public long ResponseCode { get; internal set; }
+
+    /// <summary>Why the request failed, empty on success. Never holds request values.</summary>
+    public string Error { get; internal set; } = "";
+
+    /// <summary>The body of the answer as UTF-8 text (empty when there was none).</summary>
+    public string Text { get; internal set; } = "";
+
+    /// <summary>Released: the outcome may still be read, nothing more will be sent.</summary>
+    public bool IsDisposed { get; private set; }
+
+    public void SetRequestHeader(string name, string value)
+    {
+        _headers.RemoveAll(h => string.Equals(h.Key, name, StringComparison.OrdinalIgnoreCase));
+        _headers.Add(new KeyValuePair<string, string>(name, value));
+    }
+
+    public string? GetRequestHeader(string name) =>
+        _headers.FirstOrDefault(h => string.Equals(h.Key, name, StringComparison.OrdinalIgnoreCase)).Value;
+
+    internal void Finish(WebRequestResult result, long status, string error, byte[]? body)
+    {
+        Result = result;
+        ResponseCode = status;
+        Error = error;
+        Text = body is { Length: > 0 } ? DecodeBody(body) : "";
+        IsDone = true;
+    }
+
+    internal void Dispose() => IsDisposed = true;
+
+    private static string DecodeBody(byte[] body)
+    {
+        // A byte order mark would make a good JSON body unreadable; the answer is UTF-8 either way.
+        var offset = body.Length >= 3 && body[0] == 0xEF && body[1] == 0xBB && body[2] == 0xBF ? 3 : 0;
+        return Encoding.UTF8.GetString(body, offset, body.Length - offset);
+    }
+
+    public override string ToString() => $"{Method} {RedactedLog.PathOf(Url)}";
+}
+
+/// <summary>The fields of a form POST, in the order they were added.</summary>
+public sealed class WebForm
+{
+    private readonly List<KeyValuePair<string, string>> _fields = [];
+
+    public IReadOnlyList<KeyValuePair<string, string>> Fields => _fields;
+
+    public bool IsEmpty => _fields.Count == 0;
+
+    public void AddField(string name, string value) => _fields.Add(new KeyValuePair<string, string>(name, value));
+}

@@ -1,0 +1,444 @@
+using System.Globalization;
+using System.Numerics;
+using com.ombel.tarvik;
+using Vela.App.Platform;
+using Vela.Engine;
+using static Vela.App.DefineManager;
+
+namespace Vela.App;
+
+/// <summary>
+/// A self-contained web view window opened over whatever is on screen to show one page in a frame of a
+/// fixed size: maintenance pages, the site's error pages during the first login, the copyright page and
+/// the privacy options. It speaks the page bridge and reports its end through a finish action (the page
+/// or a button closed it) and a back action (the back key closed it). At most one exists at a time.
+/// </summary>
+public sealed class WebFrameWindow : GameWindowBase
+{
+    public enum FrameSizeTypeEnum { Config = 0, Full = 1, Maintenance = 2 }
+
+    public enum LayoutTypeEnum { None = 0, Maintenance = 1 }
+
+    public enum ConsentModuleCallTypeEnum { Tutorial = 1, Config = 2 }
+
+    public enum LocalizeUITypeEnum { None = 0, BottomReloadButtom = 1 }
+
+    public sealed record LocalizeUIClass(LocalizeUITypeEnum type, string spriteName = "");
+
+    /// <summary>Marks the consent module's view page, which is reloaded once in a fresh web view.</summary>
+    public const string ConsentViewUrl = "consent/view";
+
+    /// <summary>Object name of the web view instances this window makes.</summary>
+    public const string WebviewObjectName = "WebFrameWebView";
+
+    private static WebFrameWindow? _instanceObject;
+
+    private IWebViewFactory? _webviewTemplate;
+    private IWebView? _webview;
+    private SceneObject? _webviewObject;
+    private RectTransform? _rectWebview;
+    private RectTransform? _rectWebviewFull;
+    private RectTransform? _rectWebviewMaintenance;
+    private SceneObject? _parentBottomObject;
+    private Button? _bottomButton;
+    private Image? _outSafetyAreaUp;
+    private Image? _outSafetyAreaBottom;
+    private Action? _finishCallback;
+    private Action? _backFinishCallback;
+    private string _errorCode = "";
+    private string _errorText = "";
+    private ConsentModuleCallTypeEnum _consentModuleCallType = ConsentModuleCallTypeEnum.Tutorial;
+    private bool _consentModuleAppCallFlag;
+    private FrameSizeTypeEnum _frameSizeType;
+    private LayoutTypeEnum _layoutType;
+    private bool _gesture;
+    private PageBridgeOriginGate? _gate;
+    private Action? _backHandler;
+    private bool _closing;
+    private List<LocalizeUIClass> _localizeUiList = [];
+
+    /// <summary>The one live web frame window, or null.</summary>
+    public static WebFrameWindow? InstanceObject =>
+        _instanceObject is { IsDestroyed: false } w && w.OwnerIsLive() ? w : null;
+
+    public IWebView? Webview => _webview;
+    public FrameSizeTypeEnum FrameSizeType => _frameSizeType;
+    public LayoutTypeEnum LayoutType => _layoutType;
+    public ConsentModuleCallTypeEnum ConsentModuleCallType => _consentModuleCallType;
+    public bool ConsentModuleAppCallFlag => _consentModuleAppCallFlag;
+    public bool Gesture => _gesture;
+    public string ErrorCode => _errorCode;
+    public string ErrorText => _errorText;
+
+    // Parts of the template; set by WebFrameWindowTemplate.
+    public IWebViewFactory? WebviewTemplate { get => _webviewTemplate; set => _webviewTemplate = value; }
+    public RectTransform? RectWebview { get => _rectWebview; set => _rectWebview = value; }
+    public RectTransform? RectWebviewFull { get => _rectWebviewFull; set => _rectWebviewFull = value; }
+    public RectTransform? RectWebviewMaintenance { get => _rectWebviewMaintenance; set => _rectWebviewMaintenance = value; }
+    public SceneObject? ParentBottomObject { get => _parentBottomObject; set => _parentBottomObject = value; }
+    public Button? BottomButton { get => _bottomButton; set => _bottomButton = value; }
+    public Image? OutSafetyAreaUp { get => _outSafetyAreaUp; set => _outSafetyAreaUp = value; }
+    public Image? OutSafetyAreaBottom { get => _outSafetyAreaBottom; set => _outSafetyAreaBottom = value; }
+    public List<LocalizeUIClass> LocalizeUiList { get => _localizeUiList; set => _localizeUiList = value ?? []; }
+
+    public static WebFrameWindow? Create(string url, Action? finishCallback, Action? backFinishCallback,
+        FrameSizeTypeEnum sizeType, bool gesture = false) =>
+        Create(url, finishCallback, backFinishCallback, sizeType, LayoutTypeEnum.None, ConsentModuleCallTypeEnum.Tutorial, gesture);
+
+    public static WebFrameWindow? Create(string url, Action? finishCallback, Action? backFinishCallback,
+        FrameSizeTypeEnum sizeType, LayoutTypeEnum layoutType, bool gesture = false) =>
+        Create(url, finishCallback, backFinishCallback, sizeType, layoutType, ConsentModuleCallTypeEnum.Tutorial, gesture);
+
+    /// <summary>
+    /// Opens the frame; while one is open it is returned unchanged and the new address and actions are
+    /// dropped, so the caller's later calls (bar colours) act on the open one.
+    /// </summary>
+    public static WebFrameWindow? Create(string url, Action? finishCallback, Action? backFinishCallback,
+        FrameSizeTypeEnum sizeType, LayoutTypeEnum layoutType, ConsentModuleCallTypeEnum type, bool gesture = false)
+    {
+        if (InstanceObject is { } open)
+        {
+            Log.Info("WebFrameWindow: a frame is already open; keeping it");
+            return open;
+        }
+        var loop = EngineLoop.Current;
+        if (loop == null)
+        {
+            Log.Error("WebFrameWindow: no running engine loop");
+            return null;
+        }
+        var window = WebFrameWindowTemplate.Create(loop);
+        _instanceObject = window;
+        window._gesture = gesture;
+        window.Initialize(url, finishCallback, backFinishCallback, sizeType, layoutType, type);
+        return window;
+    }
+
+    /// <summary>Destroys the open frame without running either action (a footer main button does this).</summary>
+    public static void DestroyInstance()
+    {
+        if (InstanceObject is { } open) SceneObject.Destroy(open.Owner);
+        _instanceObject = null;
+    }
+
+    public void Initialize(string path, Action? finishCallback, Action? backFinishCallback, FrameSizeTypeEnum sizeType,
+        LayoutTypeEnum layoutType, ConsentModuleCallTypeEnum type)
+    {
+        SetScreenArea();
+        PlaceSafetyAreaBars();
+        _finishCallback = finishCallback;
+        _backFinishCallback = backFinishCallback;
+        _consentModuleCallType = type;
+        _frameSizeType = sizeType;
+        _layoutType = layoutType;
+        _gate = PageBridgeOriginGate.ForApp();
+        SetFrameSize(sizeType);
+        _parentBottomObject?.SetActive(false);
+
+        if (layoutType == LayoutTypeEnum.Maintenance)
+        {
+            // A maintenance page may come from its own host; its messages count for this frame only.
+            _gate.AllowOrigin(path);
+            LayoutMaintenance();
+        }
+
+        _consentModuleAppCallFlag = false;
+        InitWebView();
+        SetWebviewVisibility(true);
+        Log.Info($"WebFrameWindow: {sizeType}/{layoutType} {RedactedLog.Url(path)}");
+        _webview?.LoadUrl(path);
+    }
+
+    public void OutSafetyAreaColor(Color up, Color bottom)
+    {
+        if (_outSafetyAreaUp != null) _outSafetyAreaUp.Color = up;
+        if (_outSafetyAreaBottom != null) _outSafetyAreaBottom.Color = bottom;
+        OutSafetyAreaActive(true, true);
+    }
+
+    public void OutSafetyAreaActive(bool upActive, bool bottomActive)
+    {
+        _outSafetyAreaUp?.Owner.SetActive(upActive);
+        _outSafetyAreaBottom?.Owner.SetActive(bottomActive);
+    }
+
+    public void SetFrameSize(FrameSizeTypeEnum sizeType) => _webview?.SetLayoutRect(FrameRect(sizeType));
+
+    public RectTransform? FrameRect(FrameSizeTypeEnum sizeType) => sizeType switch
+    {
+        FrameSizeTypeEnum.Full => _rectWebviewFull,
+        FrameSizeTypeEnum.Maintenance => _rectWebviewMaintenance,
+        _ => _rectWebview,
+    };
+
+    public void InitWebView()
+    {
+        WebviewCreate();
+        if (_webviewTemplate != null)
+        {
+            _webviewTemplate.JavaScriptEnabled = true;
+            _webviewTemplate.JavaScriptCanOpenWindows = true;
+        }
+        if (_webview == null) return;
+        _webview.BackButtonEnabled = false;
+        _webview.BackForwardGesturesEnabled = false;
+        _webview.UserAgent = WebConnectImplement.GetUserAgent();
+        PageBridge.RegisterSchemes(_webview);
+        OnPageEventCancel();
+        _webview.PageStarted += OnPageStarted;
+        _webview.PageFinished += OnPageFinished;
+        _webview.PageError += OnPageErrorReceived;
+        _webview.MessageReceived += OnMessageReceived;
+        SetFrameSize(_frameSizeType);
+        SetWebviewVisibility(false);
+    }
+
+    public void Reset()
+    {
+        InitWebView();
+        SetWebviewVisibility(true);
+    }
+
+    /// <summary>A fresh web view instance in the wrap area: page history does not survive, cookies do.</summary>
+    public void WebviewCreate()
+    {
+        var wrap = _wrapTransform?.Owner ?? Owner;
+        var old = wrap.Children.LastOrDefault(c => c.Name == WebviewObjectName && !c.IsDestroyed);
+        if (_webview != null)
+        {
+            OnPageEventCancel();
+            _webview.Dispose();
+            _webview = null;
+        }
+        if (old != null) SceneObject.Destroy(old);
+
+        _webviewTemplate ??= Engine.GetService<IWebViewFactory>();
+        if (_webviewTemplate == null)
+        {
+            Log.Error("WebFrameWindow: no web view component");
+            return;
+        }
+        _webviewObject = new SceneObject(WebviewObjectName, wrap);
+        _webviewObject.Rect.Stretch();
+        _webviewObject.Rect.AnchoredPosition = Vector2.Zero;
+        _webviewObject.Rect.Scale = Vector2.One;
+        _webview = _webviewTemplate.Create(WebviewObjectName);
+    }
+
+    public void SetWebviewVisibility(bool visibility) => _webview?.SetVisibility(visibility);
+
+    public void OnPageEventCancel()
+    {
+        if (_webview == null) return;
+        _webview.PageStarted -= OnPageStarted;
+        _webview.PageFinished -= OnPageFinished;
+        _webview.PageError -= OnPageErrorReceived;
+        _webview.MessageReceived -= OnMessageReceived;
+    }
+
+    public void Close() => CloseWith(_finishCallback);
+
+    public void BackClose() => CloseWith(_backFinishCallback);
+
+    public void OnButton() => Close();
+
+    public void OnMaintenainceButton() => Close();
+
+    /// <summary>Puts the localised common image of an element's entry on it (no entry or no image, no change); true when it did.</summary>
+    public bool SetUIImage(Image? image, LocalizeUITypeEnum type)
+    {
+        if (image == null) return false;
+        var entry = _localizeUiList.FirstOrDefault(e => e.type == type);
+        if (entry == null || string.IsNullOrEmpty(entry.spriteName)) return false;
+        var path = string.Format(CultureInfo.InvariantCulture, LocalizeCommonTexturePath,
+            UtilityFunction.Instance.GetLanguageTypePathName(), entry.spriteName);
+        var file = AppResources.FindImage(path);
+        if (file == null)
+        {
+            Log.Warning($"WebFrameWindow: no localised image {path}");
+            return false;
+        }
+        image.TexturePath = file;
+        return true;
+    }
+
+    /// <summary>Sizes an element to its localised image; a width or height of 0 adds no limit of its own.</summary>
+    public void SetLocalizeUISize(Image? image, float width, float height)
+    {
+        if (image?.Texture is not { } texture) return;
+        var size = new Vector2(texture.Width, texture.Height) / LocalizeTextureRatio;
+        if (width > 0 && size.X > width) size *= width / size.X;
+        if (height > 0 && size.Y > height) size *= height / size.Y;
+        image.Rect.SizeDelta = size;
+    }
+
+    protected override void Awake()
+    {
+        base.Awake();
+        _backHandler = OnBackKey;
+        Engine.BackPressed += _backHandler;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_backHandler != null && Loop is { } loop) loop.BackPressed -= _backHandler;
+        _backHandler = null;
+        if (_webview != null)
+        {
+            OnPageEventCancel();
+            _webview.Dispose();
+            _webview = null;
+        }
+        if (ReferenceEquals(_instanceObject, this)) _instanceObject = null;
+        base.OnDestroy();
+    }
+
+    private void OnBackKey()
+    {
+        if (!IsActiveAndEnabled || _closing) return;
+        if (_webview is { CanGoBack: true }) _webview.GoBack();
+        else BackClose();
+    }
+
+    private void CloseWith(Action? action)
+    {
+        if (_closing) return;
+        _closing = true;
+        action?.Invoke();
+        SetWebviewVisibility(false);
+        if (!IsDestroyed)
+        {
+            SetActive(false);
+            SceneObject.Destroy(Owner);
+        }
+        if (ReferenceEquals(_instanceObject, this)) _instanceObject = null;
+    }
+
+    private void LayoutMaintenance()
+    {
+        if (_parentBottomObject == null || _bottomButton == null) return;
+        _parentBottomObject.SetActive(true);
+        _bottomButton.Owner.SetActive(true);
+        var label = _bottomButton.Owner.GetComponentInChildren<Text>(includeInactive: true);
+        var image = _bottomButton.Owner.GetComponent<Image>();
+        if (SetUIImage(image, LocalizeUITypeEnum.BottomReloadButtom))
+        {
+            if (label != null) label.Content = "";
+            SetLocalizeUISize(image, 0, 0);
+        }
+        else if (label != null)
+        {
+            // Without the localised picture the button keeps a localised caption, so it can still be found.
+            label.Content = UtilityFunction.Instance.GetLocalizeText("ButtonRetry");
+        }
+
+        // The button spans the window; the page ends above the bar that holds it.
+        var buttonRect = _bottomButton.Rect;
+        var wrapWidth = (_wrapTransform ?? Rect).Size.X;
+        var scale = buttonRect.Size.X > 0 ? wrapWidth / buttonRect.Size.X : 1f;
+        buttonRect.Scale = new Vector2(scale, scale);
+        var height = buttonRect.Size.Y * scale;
+        var bar = _parentBottomObject.Rect;
+        bar.SizeDelta = new Vector2(bar.SizeDelta.X, height);
+        if (_rectWebviewMaintenance != null)
+            _rectWebviewMaintenance.OffsetMin = new Vector2(_rectWebviewMaintenance.OffsetMin.X, height);
+        _bottomButton.OnClick.RemoveAllListeners();
+        _bottomButton.OnClick.AddListener(OnMaintenainceButton);
+    }
+
+    // The two bars cover the insets of the safe area above and below the content area.
+    private void PlaceSafetyAreaBars()
+    {
+        if (_wrapTransform == null) return;
+        var top = -_wrapTransform.OffsetMax.Y;
+        var bottom = _wrapTransform.OffsetMin.Y;
+        if (_outSafetyAreaUp != null) _outSafetyAreaUp.Rect.SizeDelta = new Vector2(0, Math.Max(0, top));
+        if (_outSafetyAreaBottom != null) _outSafetyAreaBottom.Rect.SizeDelta = new Vector2(0, Math.Max(0, bottom));
+    }
+
+    private void OnPageStarted(IWebView webView, string url) { }
+
+    private void OnPageErrorReceived(IWebView webView, int code, string message) =>
+        Log.Warning($"WebFrameWindow: page error {code}");
+
+    private void OnPageFinished(IWebView webView, int statusCode, string url)
+    {
+        if (!_consentModuleAppCallFlag || !url.Contains(ConsentViewUrl, StringComparison.Ordinal)) return;
+        // The consent module's view page works only in a view without the module's history: load it once more afresh.
+        _consentModuleAppCallFlag = false;
+        InitWebView();
+        SetWebviewVisibility(true);
+        _webview?.LoadUrl(url);
+    }
+
+    private void OnMessageReceived(IWebView webView, WebViewMessage message)
+    {
+        if (_gate == null) return;
+        PageBridge.Dispatch(message, _gate, SystemBrowserAccess.Current, HandleShellCall);
+    }
+
+    private void HandleShellCall(WebViewMessage message)
+    {
+        var utility = UtilityFunction.Instance;
+        Log.Info($"WebFrameWindow: message {message.Path}");
+        switch (message.Path)
+        {
+            case "getError":
+                _errorCode = "";
+                _errorText = utility.GetLocalizeText("WebviewError");
+                Reply(PageBridgeReply.SetError(_errorCode, _errorText));
+                break;
+            case "getLangData":
+                Reply(PageBridgeReply.PostLang(utility.GetLanguageTypePathName()));
+                break;
+            case "getConsentModuleData":
+                Reply(PageBridgeReply.PostConsentModule(utility.GetStoredLoginId(), utility.GetLanguageTypePathName(),
+                    ((int)_consentModuleCallType).ToString(CultureInfo.InvariantCulture)));
+                _consentModuleAppCallFlag = true;
+                break;
+            case "consentModuleFinish":
+                if (message.Args.TryGetValue("isAgreed", out var agreed))
+                {
+                    var app = ApplicationManager.Instance;
+                    app.ConsentedResultType = ConsentedResultTypeEnum.Disagree;
+                    if (int.TryParse(agreed, NumberStyles.Integer, CultureInfo.InvariantCulture, out var value) && value == 1)
+                        app.ConsentedResultType = ConsentedResultTypeEnum.Agree;
+                }
+                Close();
+                break;
+            case "getCopyrightTitle":
+                Reply(PageBridgeReply.SetCopyrightTitle(utility.GetLocalizeText("WebviewCopyrightTitle")));
+                break;
+            case "closeProcess":
+            case "appreload":
+                Close();
+                break;
+            case "banError":
+            case "internalError":
+                SceneNavigator.Instance?.LoadIconHide();
+                ApiImplement.Restart();
+                Close();
+                break;
+            case "relogin":
+                SceneNavigator.Instance?.LoadIconHide();
+                ApiImplement.Restart();
+                break;
+            case "getLoginData":
+                Reply(PageBridgeReply.PostLogin(utility.GetStoredLoginId(), utility.GetWebLanguageTypePathName()));
+                break;
+        }
+    }
+
+    private void Reply(string script)
+    {
+        if (_webview != null) PageBridge.Reply(_webview, script);
+    }
+
+    private bool OwnerIsLive()
+    {
+        var loop = EngineLoop.Current;
+        if (loop == null) return false;
+        var root = Owner.Root;
+        return !root.IsDestroyed && loop.Scenes.Roots.Contains(root);
+    }
+}
