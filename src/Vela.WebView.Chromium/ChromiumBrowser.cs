@@ -1,0 +1,149 @@
+using System.Globalization;
+using PuppeteerSharp;
+using Vela.Engine;
+
+namespace Vela.WebView.Chromium;
+
+/// <summary>
+/// The app's one browser process: started on first use, started again after it died, closed gracefully
+/// (so its cookie store is written out). Also holds the browser-level protocol session.
+/// </summary>
+internal sealed class ChromiumBrowser : IAsyncDisposable
+{
+    private readonly ChromiumOptions _options;
+    private readonly SemaphoreSlim _gate = new(1, 1);
+    private IBrowser? _browser;
+    private ICDPSession? _session;
+    private string? _defaultUserAgent;
+    private bool _closing;
+
+    public ChromiumBrowser(ChromiumOptions options, string executablePath)
+    {
+        _options = options;
+        ExecutablePath = executablePath;
+    }
+
+    public string ExecutablePath { get; }
+
+    /// <summary>Raised (on a protocol thread) when a running browser went away without being closed.</summary>
+    public event Action? Died;
+
+    public bool RemoteDebugging { get; set; }
+
+    public bool IsRunning => _browser is { IsConnected: true };
+
+    /// <summary>The process of the running browser, if any (tests end it to see recovery).</summary>
+    public System.Diagnostics.Process? Process => _browser?.Process;
+
+    public async Task<IBrowser> GetAsync()
+    {
+        var b = _browser;
+        if (b is { IsConnected: true }) return b;
+        await _gate.WaitAsync().ConfigureAwait(false);
+        try
+        {
+            if (_browser is { IsConnected: true }) return _browser;
+            _closing = false;
+            _browser = await LaunchAsync().ConfigureAwait(false);
+            return _browser;
+        }
+        finally
+        {
+            _gate.Release();
+        }
+    }
+
+    public async Task<string> GetDefaultUserAgentAsync()
+    {
+        await GetAsync().ConfigureAwait(false);
+        return _defaultUserAgent!;
+    }
+
+    public async Task<ICDPSession> GetSessionAsync()
+    {
+        await GetAsync().ConfigureAwait(false);
+        return _session!;
+    }
+
+    public async Task CloseAsync()
+    {
+        await _gate.WaitAsync().ConfigureAwait(false);
+        try
+        {
+            var b = _browser;
+            _browser = null;
+            _session = null;
+            if (b == null) return;
+            _closing = true;
+            try
+            {
+                await b.CloseAsync().WaitAsync(TimeSpan.FromSeconds(10)).ConfigureAwait(false);
+                CookieJournal.Delete(_options.ProfileDirectory);
+            }
+            catch (Exception e)
+            {
+                Log.Warning($"web view: the browser did not close in time ({e.Message}); ending it");
+                try { b.Process?.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
+            }
+            b.Dispose();
+        }
+        finally
+        {
+            _gate.Release();
+        }
+    }
+
+    public ValueTask DisposeAsync() => new(CloseAsync());
+
+    private async Task<IBrowser> LaunchAsync()
+    {
+        Directory.CreateDirectory(_options.ProfileDirectory);
+        var scale = _options.DeviceScaleFactor.ToString("0.###", CultureInfo.InvariantCulture);
+        var args = new List<string>
+        {
+            "--disable-gpu", "--disable-background-networking", "--disable-component-update", "--disable-sync",
+            "--no-first-run", "--disable-quic", "--disable-blink-features=AutomationControlled",
+            $"--force-device-scale-factor={scale}", "--password-store=basic", "--disable-features=Translate,MediaRouter",
+        };
+        if (Environment.UserName == "root" || IsRoot()) args.Add("--no-sandbox");
+        if (!string.IsNullOrEmpty(_options.TrustedSpkiPin)) args.Add($"--ignore-certificate-errors-spki-list={_options.TrustedSpkiPin}");
+
+        var launch = new LaunchOptions
+        {
+            ExecutablePath = ExecutablePath,
+            Headless = true,
+            UserDataDir = _options.ProfileDirectory,
+            DefaultViewport = null,
+            Args = args.ToArray(),
+            IgnoredDefaultArgs = ["--enable-automation"],
+            Timeout = (int)_options.LaunchTimeout.TotalMilliseconds,
+            ProtocolTimeout = 30_000,
+            // Without a debugging port nothing outside the app can attach to the pages.
+            Pipe = !RemoteDebugging,
+        };
+        var browser = await Puppeteer.LaunchAsync(launch).ConfigureAwait(false);
+        browser.Disconnected += (_, _) =>
+        {
+            if (_closing) return;
+            Log.Warning("web view: the browser process went away");
+            Died?.Invoke();
+        };
+        if (RemoteDebugging && !string.IsNullOrEmpty(browser.WebSocketEndpoint))
+            Log.Info($"web view: developer tools at {browser.WebSocketEndpoint}");
+
+        var agent = await browser.GetUserAgentAsync().ConfigureAwait(false);
+        _defaultUserAgent = DesktopUserAgent(agent);
+        _session = await browser.CreateCDPSessionAsync().ConfigureAwait(false);
+        await CookieJournal.RestoreAsync(_options.ProfileDirectory, _session).ConfigureAwait(false);
+        return browser;
+    }
+
+    /// <summary>Sites treat a headless browser as a robot; the component presents itself as the desktop browser it is.</summary>
+    internal static string DesktopUserAgent(string agent) => agent.Replace("HeadlessChrome/", "Chrome/", StringComparison.Ordinal);
+
+    private static bool IsRoot()
+    {
+        try { return File.ReadAllText("/proc/self/status").Split('\n').Any(l => l.StartsWith("Uid:", StringComparison.Ordinal) && l.Split('\t', StringSplitOptions.RemoveEmptyEntries)[1] == "0"); }
+        catch (IOException) { return false; }
+    }
+}
