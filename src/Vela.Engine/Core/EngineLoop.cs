@@ -24,8 +24,20 @@ public sealed class EngineLoop
         Current = this;
     }
 
-    /// <summary>The loop of this process (the most recently created one; tests create one each).</summary>
-    public static EngineLoop? Current { get; set; }
+    // Per flow of execution first, so tests running side by side each see their own loop.
+    private static readonly AsyncLocal<EngineLoop?> _currentInFlow = new();
+    private static EngineLoop? _currentInProcess;
+
+    /// <summary>The loop of this flow of execution, else the most recently made one (tests create one each).</summary>
+    public static EngineLoop? Current
+    {
+        get => _currentInFlow.Value ?? _currentInProcess;
+        set
+        {
+            _currentInFlow.Value = value;
+            _currentInProcess = value;
+        }
+    }
 
     public FrameClock Clock { get; }
     public MainThreadQueue MainThread { get; } = new();
