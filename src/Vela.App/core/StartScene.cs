@@ -12,7 +12,7 @@ public static class StartScene
     {
         // Managers first: the controller's hooks use them. A manager that already lives on (kept) is not built again.
         if (!SceneNavigator.HasInstance) LoadingOverlay.Create(scene);
-        // FadeManager (the app core's full-screen fade) is created here, kept across scenes, once it exists.
+        if (!FadeManager.HasInstance) FadeManager.Create(scene);
         if (!AlertManager.HasInstance) AlertDialogTemplate.Create(scene);
         // Later managers join here, kept across scenes: WebConnectBase, ApiManager, PushServiceManager.
 
