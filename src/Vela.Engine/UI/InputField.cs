@@ -208,7 +208,6 @@ public sealed class InputField : Selectable, IPointerClickHandler, IKeyboardFocu
         value ??= "";
         value = value.Replace("\r", "").Replace("\n", "");
         if (_characterLimit > 0 && value.Length > _characterLimit) value = CutAt(value, _characterLimit);
-        _caret = ClampCaret(_caret);
         if (value == _text) return;
         _text = value;
         _caret = ClampCaret(_caret);
