@@ -25,6 +25,7 @@ public static class VelaApplication
         Options = options ?? new VelaOptions();
         AppPlatform.Current = platform;
         loop.SetService(platform);
+        EventSystem.Of(loop);
         if (platform.SettingsStore != null) PlayerPrefs.Store = platform.SettingsStore;
         if (platform.LocaleSource != null) LocalePlugin.Source = platform.LocaleSource;
 

@@ -11,6 +11,8 @@ public sealed class AlertManager : SingletonComponent<AlertManager>
 {
     private Action? _positiveCallback;
     private Action? _negativeCallback;
+    private long _backAnsweredFrame = -1;
+    private EngineLoop? _backSource;
 
     private SceneObject? _editorObject;
     private Text? _titleText;
@@ -36,6 +38,12 @@ public sealed class AlertManager : SingletonComponent<AlertManager>
     public Text? NegativeText { get => _negativeText; set => _negativeText = value; }
 
     public bool IsDialogShown => _editorObject is { ActiveSelf: true };
+
+    /// <summary>
+    /// True while a dialog is shown and in the frame in which a dialog answered the back key: other back-key
+    /// handlers skip the key then (the engine offers every handler the same key, and this one is asked first).
+    /// </summary>
+    public bool TakesBackKey => IsDialogShown || (Loop is { } loop && _backAnsweredFrame == loop.Clock.FrameCount);
 
     /// <summary>A one-button dialog.</summary>
     public void OnceDialog(string title, string message, string positiveText, Action? positiveMethod) =>
@@ -69,12 +77,27 @@ public sealed class AlertManager : SingletonComponent<AlertManager>
     public bool HandleBack()
     {
         if (!IsDialogShown) return false;
+        _backAnsweredFrame = Loop?.Clock.FrameCount ?? -1;
         if (_negativeButton is { Owner.ActiveSelf: true }) OnNegativePressed();
         else OnPositivePressed();
         return true;
     }
 
+    protected override void OnSingletonAwake()
+    {
+        _backSource = Engine;
+        _backSource.BackPressed += OnBackPressed;
+    }
+
     protected override void Start() => _editorObject?.SetActive(false);
+
+    protected override void OnDestroy()
+    {
+        if (_backSource != null) _backSource.BackPressed -= OnBackPressed;
+        _backSource = null;
+    }
+
+    private void OnBackPressed() => HandleBack();
 
     private void ShowInAppDialog(string title, string message, string positiveText, string negativeText)
     {
