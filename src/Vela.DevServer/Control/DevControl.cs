@@ -1,0 +1,144 @@
+using Vela.DevServer.Data;
+
+namespace Vela.DevServer.Control;
+
+/// <summary>
+/// The switches and views of a running dev server, for tests (in C#) and for the console (the same switches over
+/// HTTP under /dev/). Every switch takes effect on the next request.
+/// </summary>
+public sealed class DevControl
+{
+    private readonly DevBackend _backend;
+
+    internal DevControl(DevBackend backend) => _backend = backend;
+
+    // ---- global switches ----
+
+    /// <summary>While on, every app endpoint answers 503 SystemMaintenance with result.url = <see cref="MaintenanceUrl"/>.</summary>
+    public bool Maintenance { get => _backend.Switches.Maintenance; set => _backend.Switches.Maintenance = value; }
+
+    /// <summary>The maintenance page address; set null to go back to the server's own page.</summary>
+    public string MaintenanceUrl { get => _backend.MaintenanceUrl; set => _backend.Switches.MaintenanceUrl = value; }
+
+    /// <summary>While on, every answer (success or refusal) carries app_ver.is_forced_update = 1.</summary>
+    public bool ForcedUpdate { get => _backend.Switches.ForcedUpdate; set => _backend.Switches.ForcedUpdate = value; }
+
+    /// <summary>app_ver.latest_appver of every answer.</summary>
+    public int LatestAppVersion { get => _backend.Switches.LatestAppVersion; set => _backend.Switches.LatestAppVersion = value; }
+
+    /// <summary>Requests whose x-app-ver is lower are refused with AppNeedsUpdated (0: none).</summary>
+    public int MinimumAppVersion { get => _backend.Switches.MinimumAppVersion; set => _backend.Switches.MinimumAppVersion = value; }
+
+    /// <summary>viewer_country of app/version ("jp" turns the global consent on).</summary>
+    public string ViewerCountry { get => _backend.Switches.ViewerCountry; set => _backend.Switches.ViewerCountry = value; }
+
+    /// <summary>The host values app/version hands out (default: this server's own).</summary>
+    public EndpointHosts EndpointHosts { get => _backend.Switches.EndpointHosts; set => _backend.Switches.EndpointHosts = value; }
+
+    /// <summary>How the site's login start page ends.</summary>
+    public SiteLoginOutcome SiteLogin { get => _backend.Switches.SiteLogin; set => _backend.Switches.SiteLogin = value; }
+
+    // ---- faults ----
+
+    /// <summary>Arms a fault for one path, e.g. SetFault("users/ban", FaultSpec.Answer(500, "InternalError")).</summary>
+    public void SetFault(string path, FaultSpec fault) => _backend.Faults.Set(path, fault);
+    public bool ClearFault(string path) => _backend.Faults.Clear(path);
+    public void ClearFaults() => _backend.Faults.ClearAll();
+    public IReadOnlyDictionary<string, FaultSpec> Faults => _backend.Faults.Current;
+
+    /// <summary>Puts every switch back to its start value and disarms all faults (stored data stays).</summary>
+    public void ResetSwitches()
+    {
+        Maintenance = false;
+        _backend.Switches.MaintenanceUrl = null;
+        ForcedUpdate = false;
+        LatestAppVersion = _backend.Options.LatestAppVersion;
+        MinimumAppVersion = 0;
+        ViewerCountry = _backend.Options.ViewerCountry;
+        EndpointHosts = new EndpointHosts();
+        SiteLogin = SiteLoginOutcome.Normal;
+        ClearFaults();
+    }
+
+    // ---- members ----
+
+    /// <summary>Creates a member directly (as users/regist would), optionally with an age class (0 Over18, 1 Under16, 2 Over16).</summary>
+    public async Task<Member> CreateMemberAsync(int ageClass = -1)
+    {
+        var member = await _backend.Members.CreateAsync().ConfigureAwait(false);
+        if (ageClass != -1) await _backend.Members.SetAgeClassAsync(member.Id, ageClass).ConfigureAwait(false);
+        return _backend.Members.ById(member.Id)!;
+    }
+
+    /// <summary>A member by login id or display id.</summary>
+    public Member? FindMember(string loginOrDispId) => _backend.Members.Find(loginOrDispId);
+
+    public IReadOnlyList<Member> Members() => _backend.Members.All();
+
+    public Task BanAsync(string loginOrDispId) => WithMember(loginOrDispId, m => _backend.Members.SetBannedAsync(m.Id, true));
+    public Task UnbanAsync(string loginOrDispId) => WithMember(loginOrDispId, m => _backend.Members.SetBannedAsync(m.Id, false));
+
+    /// <summary>Marks a member withdrawn: its ids are then unknown to the app endpoints, its SNS sign-ins answer 909.</summary>
+    public Task WithdrawAsync(string loginOrDispId) => WithMember(loginOrDispId, m => _backend.Members.SetWithdrawnAsync(m.Id, true));
+
+    public IReadOnlyList<Member> Bans() => _backend.Members.All().Where(m => m.Banned).ToList();
+
+    /// <summary>The consent module state: consented 0 never asked, 1 agreed, 2 disagreed; need 0 derived, 1 unnecessary, 2 needed.</summary>
+    public Task SetConsentModuleAsync(string loginOrDispId, int consented, int need = 0) => WithMember(loginOrDispId, async m =>
+    {
+        if (consented is < 0 or > 2 || need is < 0 or > 2) throw new ArgumentOutOfRangeException(nameof(consented));
+        await _backend.Members.SetConsentAsync(m.Id, consented).ConfigureAwait(false);
+        await _backend.Members.SetNeedConsentAsync(m.Id, need).ConfigureAwait(false);
+    });
+
+    public Task SetGlobalConsentAsync(string loginOrDispId, bool given) =>
+        WithMember(loginOrDispId, m => _backend.Members.SetGlobalConsentAsync(m.Id, given));
+
+    public Task SetAgeClassAsync(string loginOrDispId, int ageClass) =>
+        WithMember(loginOrDispId, m => _backend.Members.SetAgeClassAsync(m.Id, ageClass));
+
+    public Task SetProfileAsync(string loginOrDispId, string nickName) =>
+        WithMember(loginOrDispId, m => _backend.Members.SetProfileAsync(m.Id, nickName, "{}"));
+
+    /// <summary>Link states of a member (twitter, facebook, google, apple, email: 1 linked, 2 temporary, 9 none).</summary>
+    public IReadOnlyDictionary<string, int> LinkStates(string loginOrDispId) =>
+        _backend.LinkStates((_backend.Members.Find(loginOrDispId) ?? throw new KeyNotFoundException("no such member")).Id);
+
+    private async Task WithMember(string id, Func<Member, Task> work) =>
+        await work(_backend.Members.Find(id) ?? throw new KeyNotFoundException("no such member")).ConfigureAwait(false);
+
+    // ---- sign-in helpers ----
+
+    /// <summary>An ID token of the fake identity provider; audience, lifetime and issuer may be bent to test the checks.</summary>
+    public string IssueIdToken(string provider, string subject, string name = "Test User", string? audience = null,
+        TimeSpan? lifetime = null, string? issuer = null) =>
+        _backend.Idp.Issue(provider, subject, name, audience, lifetime, issuer ?? Identity.FakeIdentityProvider.Issuer);
+
+    /// <summary>Links an SNS identity to a member directly (as a finished link flow would).</summary>
+    public async Task LinkSnsAsync(string loginOrDispId, string provider, string subject, string name = "Test User")
+    {
+        var member = _backend.Members.Find(loginOrDispId) ?? throw new KeyNotFoundException("no such member");
+        await _backend.Sns.TouchAsync(provider, subject, name).ConfigureAwait(false);
+        await _backend.Sns.LinkAsync(provider, subject, member.Id).ConfigureAwait(false);
+    }
+
+    /// <summary>Makes an issued nonce read as expired.</summary>
+    public Task ExpireNonceAsync(string nonce) => _backend.Nonces.ExpireAsync(nonce);
+
+    /// <summary>The shared API secret (for tests that sign users/regist themselves).</summary>
+    public string ApiSecretKey => _backend.Secrets.ApiSecretKey;
+
+    // ---- views ----
+
+    public IReadOnlyList<SessionInfo> Sessions() => _backend.Sessions.Live();
+    public IReadOnlyList<OutboxMail> Outbox() => _backend.Mail.Outbox();
+    public OutboxMail? LatestMailTo(string address) =>
+        _backend.Mail.Outbox().FirstOrDefault(m => m.To == MailStore.Normalize(address));
+    public IReadOnlyList<MailAccount> MailAccounts() => _backend.Mail.Accounts();
+    public IReadOnlyList<SnsIdentity> SnsIdentities() => _backend.Sns.All();
+    public IReadOnlyList<PushDevice> PushDevices() => _backend.Push.Devices();
+
+    /// <summary>The last requests served (parameter names only).</summary>
+    public IReadOnlyList<LoggedRequest> Requests() => _backend.Log.Entries;
+    public void ClearRequests() => _backend.Log.Clear();
+}

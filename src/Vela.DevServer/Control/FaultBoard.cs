@@ -1,0 +1,43 @@
+using System.Collections.Concurrent;
+
+namespace Vela.DevServer.Control;
+
+/// <summary>Faults armed per path (an API path such as "app/version", without the leading slash).</summary>
+public sealed class FaultBoard
+{
+    private readonly ConcurrentDictionary<string, Armed> _faults = new(StringComparer.Ordinal);
+
+    private sealed class Armed(FaultSpec spec)
+    {
+        public FaultSpec Spec { get; } = spec;
+        public int Remaining = spec.Times ?? -1;
+    }
+
+    public static string Key(string path) => path.Trim().Trim('/');
+
+    public void Set(string path, FaultSpec spec)
+    {
+        if (spec.Times is <= 0) throw new ArgumentOutOfRangeException(nameof(spec), "Times must be positive or null");
+        if (spec.DelayMs is < 0 or > 600_000) throw new ArgumentOutOfRangeException(nameof(spec), "DelayMs out of range");
+        if (spec.Status is < 100 or > 599) throw new ArgumentOutOfRangeException(nameof(spec), "Status out of range");
+        _faults[Key(path)] = new Armed(spec);
+    }
+
+    public bool Clear(string path) => _faults.TryRemove(Key(path), out _);
+
+    public void ClearAll() => _faults.Clear();
+
+    public IReadOnlyDictionary<string, FaultSpec> Current => _faults.ToDictionary(p => p.Key, p => p.Value.Spec);
+
+    /// <summary>The fault that hits this request, counting it down.</summary>
+    public FaultSpec? Take(string path)
+    {
+        var key = Key(path);
+        if (!_faults.TryGetValue(key, out var armed)) return null;
+        if (armed.Remaining < 0) return armed.Spec;
+        var left = Interlocked.Decrement(ref armed.Remaining);
+        if (left < 0) return null;
+        if (left == 0) _faults.TryRemove(new KeyValuePair<string, Armed>(key, armed));
+        return armed.Spec;
+    }
+}

@@ -1,0 +1,79 @@
+using System.Text;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.Features;
+using Vela.DevServer.Api;
+
+namespace Vela.DevServer.Control;
+
+/// <summary>Carries out an armed fault on a request.</summary>
+public sealed class FaultInjector
+{
+    private readonly DevBackend _backend;
+    private readonly CancellationToken _stopping;
+
+    public FaultInjector(DevBackend backend, CancellationToken stopping)
+    {
+        _backend = backend;
+        _stopping = stopping;
+    }
+
+    /// <summary>Applies the fault; true when it answered (or dropped) the request, false when the request goes on.</summary>
+    public async Task<bool> ApplyAsync(HttpContext http, string path, FaultSpec fault)
+    {
+        using var both = CancellationTokenSource.CreateLinkedTokenSource(http.RequestAborted, _stopping);
+        try
+        {
+            if (fault.DelayMs > 0) await Task.Delay(fault.DelayMs, both.Token).ConfigureAwait(false);
+            switch (fault.Kind)
+            {
+                case FaultKind.Delay:
+                    return false;
+                case FaultKind.Status:
+                    await Envelope.WriteAsync(http, _backend.Switches, fault.Status, fault.Title, null).ConfigureAwait(false);
+                    break;
+                case FaultKind.Html:
+                    await WriteRawAsync(http, fault.Status, "text/html; charset=utf-8",
+                        $"<!doctype html><html><head><title>{fault.Status}</title></head><body><h1>{fault.Status} Bad Gateway</h1><p>upstream went away</p></body></html>").ConfigureAwait(false);
+                    break;
+                case FaultKind.TruncatedJson:
+                    var full = Envelope.Build(_backend.Switches, 200, Titles.Success, null).ToJsonString();
+                    await WriteRawAsync(http, 200, "application/json; charset=utf-8", full[..(full.Length / 2)]).ConfigureAwait(false);
+                    break;
+                case FaultKind.Reset:
+                    Reset(http);
+                    break;
+                case FaultKind.NoAnswer:
+                    await Task.Delay(Timeout.Infinite, both.Token).ConfigureAwait(false);
+                    break;
+            }
+        }
+        catch (OperationCanceledException)
+        {
+            // the client gave up or the server stops: nothing more to send
+            if (!http.RequestAborted.IsCancellationRequested) Reset(http);
+        }
+        finally
+        {
+            _backend.Log.Add(new LoggedRequest(DateTimeOffset.UtcNow, http.Request.Host.Host, http.Request.Method, path, [], 
+                fault.Kind == FaultKind.Delay ? 0 : fault.Status, "fault:" + fault.Kind));
+        }
+        return true;
+    }
+
+    private static void Reset(HttpContext http)
+    {
+        // HTTP/1.1: a TCP reset; HTTP/2: a stream reset
+        var reset = http.Features.Get<IHttpResetFeature>();
+        if (reset is not null) reset.Reset(0x2);
+        else http.Abort();
+    }
+
+    private static async Task WriteRawAsync(HttpContext http, int status, string contentType, string body)
+    {
+        var bytes = Encoding.UTF8.GetBytes(body);
+        http.Response.StatusCode = status;
+        http.Response.ContentType = contentType;
+        http.Response.ContentLength = bytes.Length;
+        await http.Response.Body.WriteAsync(bytes, http.RequestAborted).ConfigureAwait(false);
+    }
+}

@@ -1,0 +1,78 @@
+using Microsoft.AspNetCore.Http;
+using Vela.DevServer.Api;
+using Vela.DevServer.Control;
+using Vela.DevServer.Hosting;
+
+namespace Vela.DevServer;
+
+/// <summary>A page handler on one host; false when the path is not one of its pages.</summary>
+public interface IPageHandler
+{
+    Task<bool> TryHandleAsync(HttpContext http, string path, string? lang);
+}
+
+/// <summary>Picks the site by host name: the API host (API, its pages, the dev console) or a language site.</summary>
+public sealed class DevRequestRouter
+{
+    private readonly DevBackend _backend;
+    private readonly ApiDispatcher _api;
+    private readonly FaultInjector _faults;
+    private readonly IPageHandler _apiPages;
+    private readonly IPageHandler _console;
+    private readonly IPageHandler _site;
+
+    public DevRequestRouter(DevBackend backend, ApiDispatcher api, FaultInjector faults, IPageHandler apiPages, IPageHandler console, IPageHandler site)
+    {
+        _backend = backend;
+        _api = api;
+        _faults = faults;
+        _apiPages = apiPages;
+        _console = console;
+        _site = site;
+    }
+
+    public async Task HandleAsync(HttpContext http)
+    {
+        var host = http.Request.Host.Host;
+        var path = (http.Request.Path.Value ?? "/").Trim('/');
+        http.Response.Headers["X-Content-Type-Options"] = "nosniff";
+
+        var lang = SiteHosts.SiteLanguageOf(host);
+        if (lang is not null)
+        {
+            if (_backend.Faults.Current.Count > 0 && _backend.Faults.Take($"site/{path}") is { } siteFault
+                && await _faults.ApplyAsync(http, path, siteFault).ConfigureAwait(false)) return;
+            if (!await _site.TryHandleAsync(http, path, lang).ConfigureAwait(false)) await NotFoundPageAsync(http).ConfigureAwait(false);
+            return;
+        }
+        if (!SiteHosts.IsApiHost(host))
+        {
+            http.Response.StatusCode = StatusCodes.Status421MisdirectedRequest;
+            await http.Response.WriteAsync("unknown host\n").ConfigureAwait(false);
+            return;
+        }
+
+        if (path == "dev" || path.StartsWith("dev/", StringComparison.Ordinal))
+        {
+            if (!await _console.TryHandleAsync(http, path, null).ConfigureAwait(false)) await NotFoundPageAsync(http).ConfigureAwait(false);
+            return;
+        }
+        if (_backend.Faults.Current.Count > 0 && _backend.Faults.Take(path) is { } fault
+            && await _faults.ApplyAsync(http, path, fault).ConfigureAwait(false)) return;
+        if (_api.Knows(path))
+        {
+            await _api.HandleAsync(http, path).ConfigureAwait(false);
+            return;
+        }
+        if (await _apiPages.TryHandleAsync(http, path, null).ConfigureAwait(false)) return;
+        // an unknown path answers like the backend does: UnknownApi
+        await _api.HandleAsync(http, path).ConfigureAwait(false);
+    }
+
+    private static async Task NotFoundPageAsync(HttpContext http)
+    {
+        http.Response.StatusCode = 404;
+        http.Response.ContentType = "text/html; charset=utf-8";
+        await http.Response.WriteAsync("<!doctype html><meta charset=utf-8><title>404</title><p>Not found.</p>").ConfigureAwait(false);
+    }
+}

@@ -1,0 +1,92 @@
+namespace Vela.DevServer.Pages;
+
+/// <summary>The dev console's page: it reads /dev/api/state and posts the switches.</summary>
+internal static class ConsolePage
+{
+    public static readonly string Html = "<!doctype html><html lang=\"en\"><head><meta charset=\"utf-8\"><meta name=\"viewport\" content=\"width=device-width, initial-scale=1\">" +
+        "<title>Vela dev console</title><style>" + PageKit.Css + Extra + "</style></head><body><div class=\"wrap\" style=\"max-width:1100px\">" + Body + "</div><script>" + Script + "</script></body></html>";
+
+    private const string Extra = """
+        .grid { display: grid; grid-template-columns: repeat(auto-fill, minmax(320px, 1fr)); gap: 12px; }
+        .grid .card { margin: 0; } table { font-size: 12px; } td button { padding: 3px 7px; font-size: 12px; margin: 1px; }
+        input, select { padding: 6px; margin: 2px 0 6px; } .row { display: flex; gap: 6px; } .row > * { flex: 1; }
+        """;
+
+    private const string Body = """
+        <header class="bar"><span class="logo">Vela dev console<small id="hosts"></small></span><button class="secondary" onclick="load()">Refresh</button></header>
+        <div class="grid">
+          <div class="card"><h3>Switches</h3>
+            <label><input type="checkbox" id="maintenance" style="width:auto"> Maintenance</label>
+            <input id="maintenance_url" placeholder="maintenance page URL">
+            <label><input type="checkbox" id="forced_update" style="width:auto"> Forced update</label>
+            <div class="row"><div><label>latest app version</label><input id="latest_app_version"></div><div><label>minimum app version</label><input id="minimum_app_version"></div></div>
+            <div class="row"><div><label>viewer country ("-" for empty)</label><input id="viewer_country"></div>
+            <div><label>site login</label><select id="site_login"><option>Normal</option><option>ErrorStatus</option><option>Sorry</option><option>Maintenance</option><option>Denied</option></select></div></div>
+            <button onclick="saveSwitches()">Apply</button><button class="secondary" onclick="post('reset-switches', {})">Reset all</button></div>
+          <div class="card"><h3>Fault injection</h3>
+            <div class="row"><div><label>path</label><input id="f-path" placeholder="users/ban"></div>
+            <div><label>kind</label><select id="f-kind"><option>Delay</option><option>Status</option><option>Html</option><option>TruncatedJson</option><option>Reset</option><option>NoAnswer</option></select></div></div>
+            <div class="row"><div><label>delay ms</label><input id="f-delay" value="0"></div><div><label>status</label><input id="f-status" value="500"></div></div>
+            <div class="row"><div><label>title</label><input id="f-title" value="InternalError"></div><div><label>times (empty = always)</label><input id="f-times"></div></div>
+            <button onclick="setFault()">Arm</button><button class="secondary" onclick="post('faults/clear', {})">Clear all</button>
+            <table id="faults"></table></div>
+          <div class="card"><h3>Bans</h3><div id="bans" class="muted"></div>
+            <div class="row"><input id="ban-id" placeholder="login id or display id"><button onclick="post('ban', {id: val('ban-id')})">Ban</button><button class="secondary" onclick="post('unban', {id: val('ban-id')})">Unban</button></div>
+            <button class="secondary" onclick="post('members', {})">Create member</button></div>
+        </div>
+        <h2>Members</h2><table id="members"></table>
+        <h2>Sessions</h2><table id="sessions"></table>
+        <h2>Outbox</h2><table id="outbox"></table>
+        <h2>Push registrations</h2><table id="push"></table>
+        <h2>SNS identities and mail accounts</h2><table id="sns"></table><table id="mail"></table>
+        <h2>Recent requests</h2><table id="requests"></table>
+        """;
+
+    private const string Script = """
+        function val(id) { return document.getElementById(id).value; }
+        function esc(v) { return String(v == null ? '' : v).replace(/[&<>"']/g, function (c) { return '&#' + c.charCodeAt(0) + ';'; }); }
+        function table(id, rows, cols) {
+          var h = '<tr>' + cols.map(function (c) { return '<th>' + esc(c[0]) + '</th>'; }).join('') + '</tr>';
+          rows.forEach(function (r) { h += '<tr>' + cols.map(function (c) { return '<td>' + (c[2] ? c[2](r) : esc(typeof c[1] === 'function' ? c[1](r) : r[c[1]])) + '</td>'; }).join('') + '</tr>'; });
+          document.getElementById(id).innerHTML = h;
+        }
+        function post(action, fields) {
+          return fetch('/dev/api/' + action, { method: 'POST', headers: { 'X-Dev-Console': '1' }, body: new URLSearchParams(fields) })
+            .then(function (r) { return r.json(); }).then(function (s) { if (s.error) alert(s.error); else render(s); });
+        }
+        function saveSwitches() {
+          post('switches', { maintenance: document.getElementById('maintenance').checked ? '1' : '0', maintenance_url: val('maintenance_url'),
+            forced_update: document.getElementById('forced_update').checked ? '1' : '0', latest_app_version: val('latest_app_version'),
+            minimum_app_version: val('minimum_app_version'), viewer_country: val('viewer_country') || '-', site_login: val('site_login') });
+        }
+        function setFault() { post('faults', { path: val('f-path'), kind: val('f-kind'), delay_ms: val('f-delay'), status: val('f-status'), title: val('f-title'), times: val('f-times') }); }
+        function render(s) {
+          document.getElementById('hosts').textContent = s.hosts.api + ' · ' + s.hosts.sites.join(' ');
+          var w = s.switches;
+          document.getElementById('maintenance').checked = w.maintenance; document.getElementById('maintenance_url').value = w.maintenance_url;
+          document.getElementById('forced_update').checked = w.forced_update; document.getElementById('latest_app_version').value = w.latest_app_version;
+          document.getElementById('minimum_app_version').value = w.minimum_app_version; document.getElementById('viewer_country').value = w.viewer_country;
+          document.getElementById('site_login').value = w.site_login;
+          table('faults', Object.keys(s.faults).map(function (k) { var f = s.faults[k]; f.path = k; return f; }),
+            [['path', 'path'], ['kind', 'Kind'], ['delay', 'DelayMs'], ['status', 'Status'], ['title', 'Title'], ['times', 'Times'],
+             ['', '', function (f) { return '<button class="secondary" onclick="post(\'faults/clear\', {path: \'' + esc(f.path) + '\'})">clear</button>'; }]]);
+          document.getElementById('bans').textContent = s.bans.length ? 'banned: ' + s.bans.join(', ') : 'nobody is banned';
+          table('members', s.members, [['disp id', 'disp_id'], ['login id', 'login_id'], ['age', 'age_class'], ['nick', 'nick_name'],
+            ['profile', 'profile_done'], ['consent', 'consent'], ['need', 'need_consent_flg'], ['global', 'global_consent'],
+            ['links', function (m) { return Object.keys(m.links).map(function (k) { return k + ':' + m.links[k]; }).join(' '); }],
+            ['', '', function (m) { var id = esc(m.disp_id); return (m.banned ? '<button onclick="post(\'unban\', {id: \'' + id + '\'})">unban</button>' : '<button class="danger" onclick="post(\'ban\', {id: \'' + id + '\'})">ban</button>')
+              + '<button class="secondary" onclick="post(\'consent\', {id: \'' + id + '\', consented: 1, need: 0})">consent</button>'
+              + '<button class="secondary" onclick="post(\'consent\', {id: \'' + id + '\', consented: 0, need: 2})">ask again</button>'
+              + '<button class="secondary" onclick="post(\'withdraw\', {id: \'' + id + '\'})">withdraw</button>'; }]]);
+          table('sessions', s.sessions, [['member', 'member'], ['created', 'created'], ['expires', 'expires']]);
+          table('outbox', s.outbox, [['to', 'To'], ['subject', 'Subject'], ['code', 'Code'], ['link', '', function (m) { return '<a href="' + esc(m.Link) + '">' + esc(m.Link) + '</a>'; }], ['at', 'CreatedAt']]);
+          table('push', s.push, [['device', 'DeviceToken'], ['app', 'ApplicationId'], ['credential', 'CredentialId'], ['env', 'Environment'],
+            ['tags', function (d) { return Object.keys(d.Tags).map(function (k) { return k + '=' + d.Tags[k]; }).join(' '); }]]);
+          table('sns', s.sns, [['provider', 'Provider'], ['subject', 'Subject'], ['name', 'Name'], ['member', 'Member']]);
+          table('mail', s.mail_accounts, [['mail', 'Email'], ['member', 'Member']]);
+          table('requests', s.requests, [['at', 'At'], ['method', 'Method'], ['path', 'Path'], ['params', 'Params'], ['status', 'Status'], ['title', 'Title']]);
+        }
+        function load() { fetch('/dev/api/state').then(function (r) { return r.json(); }).then(render); }
+        load();
+        """;
+}

@@ -1,0 +1,139 @@
+using System.Globalization;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.Logging;
+using Vela.DevServer.Control;
+
+namespace Vela.DevServer.Pages;
+
+/// <summary>
+/// The dev console (/dev/) and the same switches as JSON under /dev/api/. Changes must be POSTed with the header
+/// "X-Dev-Console: 1", which a cross-site form cannot send.
+/// </summary>
+public sealed class DevConsole : IPageHandler
+{
+    public const string HeaderName = "X-Dev-Console";
+    private readonly DevBackend _backend;
+    private readonly DevControl _control;
+    private readonly ILogger _logger;
+
+    public DevConsole(DevBackend backend, ILogger logger)
+    {
+        _backend = backend;
+        _control = new DevControl(backend);
+        _logger = logger;
+    }
+
+    public async Task<bool> TryHandleAsync(HttpContext http, string path, string? lang)
+    {
+        if (path == "dev") { await PageKit.WriteHtmlAsync(http, ConsolePage.Html).ConfigureAwait(false); return true; }
+        if (!path.StartsWith("dev/api/", StringComparison.Ordinal)) return false;
+        var action = path["dev/api/".Length..];
+        try
+        {
+            if (action == "state" && HttpMethods.IsGet(http.Request.Method)) { await JsonAsync(http, 200, State()).ConfigureAwait(false); return true; }
+            if (!HttpMethods.IsPost(http.Request.Method) || http.Request.Headers[HeaderName] != "1")
+            {
+                await JsonAsync(http, 403, new JsonObject { ["error"] = "POST with X-Dev-Console: 1" }).ConfigureAwait(false);
+                return true;
+            }
+            var form = await PageKit.FormAsync(http).ConfigureAwait(false);
+            string F(string name) => form?[name].ToString() ?? "";
+            switch (action)
+            {
+                case "switches": ApplySwitches(F); break;
+                case "reset-switches": _control.ResetSwitches(); break;
+                case "ban": await _control.BanAsync(F("id")).ConfigureAwait(false); break;
+                case "unban": await _control.UnbanAsync(F("id")).ConfigureAwait(false); break;
+                case "withdraw": await _control.WithdrawAsync(F("id")).ConfigureAwait(false); break;
+                case "consent": await _control.SetConsentModuleAsync(F("id"), Int(F("consented")), Int(F("need"))).ConfigureAwait(false); break;
+                case "global-consent": await _control.SetGlobalConsentAsync(F("id"), F("given") == "1").ConfigureAwait(false); break;
+                case "members":
+                    var member = await _control.CreateMemberAsync(F("age_class").Length == 0 ? -1 : Int(F("age_class"))).ConfigureAwait(false);
+                    await JsonAsync(http, 200, new JsonObject { ["login_id"] = member.LoginId, ["disp_id"] = member.DispId }).ConfigureAwait(false);
+                    return true;
+                case "faults":
+                    _control.SetFault(F("path"), new FaultSpec(Enum.Parse<FaultKind>(F("kind"), ignoreCase: true),
+                        F("delay_ms").Length == 0 ? 0 : Int(F("delay_ms")), F("status").Length == 0 ? 500 : Int(F("status")),
+                        F("title").Length == 0 ? "InternalError" : F("title"), F("times").Length == 0 ? null : Int(F("times"))));
+                    break;
+                case "faults/clear":
+                    if (F("path").Length == 0) _control.ClearFaults(); else _control.ClearFault(F("path"));
+                    break;
+                default:
+                    await JsonAsync(http, 404, new JsonObject { ["error"] = "unknown action" }).ConfigureAwait(false);
+                    return true;
+            }
+            await JsonAsync(http, 200, State()).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is ArgumentException or FormatException or KeyNotFoundException or OverflowException)
+        {
+            _logger.LogInformation("dev console {Action}: {Message}", action, e.Message);
+            await JsonAsync(http, 400, new JsonObject { ["error"] = e.Message }).ConfigureAwait(false);
+        }
+        return true;
+    }
+
+    private static int Int(string text) => int.Parse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture);
+
+    private void ApplySwitches(Func<string, string> f)
+    {
+        if (f("maintenance").Length > 0) _control.Maintenance = f("maintenance") == "1";
+        if (f("maintenance_url").Length > 0) _control.MaintenanceUrl = f("maintenance_url");
+        if (f("forced_update").Length > 0) _control.ForcedUpdate = f("forced_update") == "1";
+        if (f("latest_app_version").Length > 0) _control.LatestAppVersion = Int(f("latest_app_version"));
+        if (f("minimum_app_version").Length > 0) _control.MinimumAppVersion = Int(f("minimum_app_version"));
+        if (f("viewer_country").Length > 0) _control.ViewerCountry = f("viewer_country") == "-" ? "" : f("viewer_country");
+        if (f("site_login").Length > 0) _control.SiteLogin = Enum.Parse<SiteLoginOutcome>(f("site_login"), ignoreCase: true);
+    }
+
+    private JsonObject State()
+    {
+        var members = _control.Members();
+        var byId = members.ToDictionary(m => m.Id);
+        string Disp(long id) => byId.TryGetValue(id, out var m) ? m.DispId : id.ToString(CultureInfo.InvariantCulture);
+        var options = new JsonSerializerOptions { Converters = { new System.Text.Json.Serialization.JsonStringEnumConverter() } };
+        return new JsonObject
+        {
+            ["hosts"] = new JsonObject
+            {
+                ["api"] = _backend.Hosts.ApiBaseUrl,
+                ["sites"] = new JsonArray(Hosting.SiteHosts.Languages.Select(l => (JsonNode)_backend.Hosts.SiteUrl(l)).ToArray()),
+            },
+            ["switches"] = new JsonObject
+            {
+                ["maintenance"] = _control.Maintenance, ["maintenance_url"] = _control.MaintenanceUrl,
+                ["forced_update"] = _control.ForcedUpdate, ["latest_app_version"] = _control.LatestAppVersion,
+                ["minimum_app_version"] = _control.MinimumAppVersion, ["viewer_country"] = _control.ViewerCountry,
+                ["site_login"] = _control.SiteLogin.ToString(),
+            },
+            ["faults"] = JsonSerializer.SerializeToNode(_control.Faults, options),
+            ["members"] = new JsonArray(members.OrderByDescending(m => m.Id).Take(200).Select(m => (JsonNode)new JsonObject
+            {
+                ["login_id"] = m.LoginId, ["disp_id"] = m.DispId, ["age_class"] = m.AgeClass, ["nick_name"] = m.NickName,
+                ["profile_done"] = m.ProfileDone, ["consent"] = m.ConsentState, ["need_consent_flg"] = m.NeedConsentFlag,
+                ["global_consent"] = m.GlobalConsent, ["banned"] = m.Banned, ["withdrawn"] = m.Withdrawn,
+                ["links"] = JsonSerializer.SerializeToNode(_backend.LinkStates(m.Id)),
+            }).ToArray()),
+            ["sessions"] = new JsonArray(_control.Sessions().Take(100).Select(s => (JsonNode)new JsonObject
+            {
+                ["member"] = Disp(s.MemberId), ["created"] = s.CreatedAt.ToString("O"), ["expires"] = s.ExpiresAt.ToString("O"),
+            }).ToArray()),
+            ["outbox"] = JsonSerializer.SerializeToNode(_control.Outbox().Take(50).Select(m => new { m.Id, m.To, m.Subject, m.Code, m.Link, m.CreatedAt })),
+            ["push"] = JsonSerializer.SerializeToNode(_control.PushDevices().Take(50)),
+            ["bans"] = new JsonArray(_control.Bans().Select(m => (JsonNode)m.DispId).ToArray()),
+            ["sns"] = JsonSerializer.SerializeToNode(_control.SnsIdentities().Take(100).Select(i => new { i.Provider, i.Subject, i.Name, Member = i.MemberId is { } id ? Disp(id) : null })),
+            ["mail_accounts"] = JsonSerializer.SerializeToNode(_control.MailAccounts().Select(a => new { a.Email, Member = Disp(a.MemberId) })),
+            ["requests"] = JsonSerializer.SerializeToNode(_control.Requests().TakeLast(60).Reverse().Select(r => new { r.At, r.Method, r.Path, r.Status, r.Title, Params = string.Join(",", r.ParameterNames) })),
+        };
+    }
+
+    private static async Task JsonAsync(HttpContext http, int status, JsonNode body)
+    {
+        http.Response.StatusCode = status;
+        http.Response.ContentType = "application/json; charset=utf-8";
+        http.Response.Headers.CacheControl = "no-store";
+        await http.Response.WriteAsync(body.ToJsonString()).ConfigureAwait(false);
+    }
+}

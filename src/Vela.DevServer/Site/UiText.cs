@@ -1,0 +1,63 @@
+namespace Vela.DevServer.Site;
+
+/// <summary>The site's interface texts.</summary>
+public static class UiText
+{
+    public static readonly L Tagline = new("雲海に灯る、七つの灯台の物語", "Seven lighthouses above a sea of clouds", "Sept phares au-dessus d'une mer de nuages", "Sieben Leuchttürme über einem Wolkenmeer", "Siete faros sobre un mar de nubes");
+    public static readonly L Home = new("ホーム", "Home", "Accueil", "Start", "Inicio");
+    public static readonly L News = new("ニュース", "News", "Actualités", "News", "Noticias");
+    public static readonly L Ranking = new("ランキング", "Ranking", "Classement", "Ranking", "Clasificación");
+    public static readonly L Movie = new("ムービー", "Movies", "Vidéos", "Videos", "Vídeos");
+    public static readonly L Columns = new("コラム", "Columns", "Chroniques", "Kolumnen", "Columnas");
+    public static readonly L Database = new("データベース", "Database", "Base de données", "Datenbank", "Base de datos");
+    public static readonly L About = new("作品について", "About", "À propos", "Über", "Acerca de");
+    public static readonly L Search = new("検索", "Search", "Recherche", "Suche", "Buscar");
+    public static readonly L MyPage = new("マイページ", "My page", "Mon espace", "Mein Bereich", "Mi página");
+    public static readonly L LatestNews = new("最新ニュース", "Latest news", "Dernières actualités", "Neueste Meldungen", "Últimas noticias");
+    public static readonly L ReadMore = new("続きを読む", "Read more", "Lire la suite", "Weiterlesen", "Leer más");
+    public static readonly L BackToNews = new("ニュース一覧へ", "Back to news", "Retour aux actualités", "Zurück zu den News", "Volver a noticias");
+    public static readonly L OpenInBrowser = new("ブラウザで開く", "Open in browser", "Ouvrir dans le navigateur", "Im Browser öffnen", "Abrir en el navegador");
+    public static readonly L ShareOnTwitter = new("Twitterでシェア", "Share on Twitter", "Partager sur Twitter", "Auf Twitter teilen", "Compartir en Twitter");
+    public static readonly L BeaconSearch = new("近くの灯台スポットを探す", "Find a lighthouse spot nearby", "Trouver un phare à proximité", "Leuchtturm-Spot in der Nähe finden", "Buscar un faro cercano");
+    public static readonly L BeaconHint = new("会場のビーコンに近づくと限定ボイスが届きます。", "Get close to an event beacon to unlock a bonus voice line.", "Approchez-vous d'une balise de l'événement pour débloquer une réplique bonus.", "Nähere dich einem Event-Beacon, um eine Bonus-Sprachzeile freizuschalten.", "Acércate a una baliza del evento para desbloquear una frase extra.");
+    public static readonly L Votes = new("票", "votes", "votes", "Stimmen", "votos");
+    public static readonly L RankingIntro = new("第3回 灯台守人気投票 中間結果", "3rd Keeper Popularity Poll — midway results", "3e sondage de popularité des gardiens — résultats à mi-parcours", "3. Beliebtheitsumfrage der Wärter – Zwischenstand", "3.ª encuesta de popularidad de guardianes: resultados parciales");
+    public static readonly L Watch = new("再生", "Play", "Lire", "Abspielen", "Reproducir");
+    public static readonly L SearchPlaceholder = new("キャラクター、ニュースを検索", "Search characters and news", "Rechercher personnages et actualités", "Figuren und News suchen", "Buscar personajes y noticias");
+    public static readonly L NoResults = new("見つかりませんでした。", "Nothing found.", "Aucun résultat.", "Nichts gefunden.", "No se encontró nada.");
+    public static readonly L Results = new("検索結果", "Results", "Résultats", "Ergebnisse", "Resultados");
+    public static readonly L Popular = new("よく検索されるワード", "Popular searches", "Recherches populaires", "Beliebte Suchen", "Búsquedas populares");
+    public static readonly L Member = new("会員情報", "Your membership", "Votre compte", "Deine Mitgliedschaft", "Tu cuenta");
+    public static readonly L Guest = new("ゲストとして閲覧中です。", "You are browsing as a guest.", "Vous naviguez en tant qu'invité.", "Du bist als Gast unterwegs.", "Estás navegando como invitado.");
+    public static readonly L DisplayId = new("会員番号", "Member number", "Numéro de membre", "Mitgliedsnummer", "Número de miembro");
+    public static readonly L Nickname = new("ニックネーム", "Nickname", "Pseudo", "Spitzname", "Apodo");
+    public static readonly L AppActions = new("アプリの操作", "App actions", "Actions de l'application", "App-Aktionen", "Acciones de la app");
+    public static readonly L PrivacySettings = new("プライバシー設定", "Privacy settings", "Paramètres de confidentialité", "Datenschutzeinstellungen", "Ajustes de privacidad");
+    public static readonly L LoginAgain = new("もう一度ログイン", "Log in again", "Se reconnecter", "Erneut anmelden", "Volver a iniciar sesión");
+    public static readonly L RestartApp = new("アプリを再起動", "Restart the app", "Redémarrer l'application", "App neu starten", "Reiniciar la app");
+    public static readonly L Close = new("閉じる", "Close", "Fermer", "Schließen", "Cerrar");
+    public static readonly L Reload = new("再読み込み", "Reload", "Recharger", "Neu laden", "Recargar");
+    public static readonly L ReportBan = new("利用停止を通知", "Report a suspension", "Signaler une suspension", "Sperre melden", "Informar de una suspensión");
+    public static readonly L ReportError = new("内部エラーを通知", "Report an internal error", "Signaler une erreur interne", "Internen Fehler melden", "Informar de un error interno");
+    public static readonly L ShowError = new("エラー文言を表示", "Show the error text", "Afficher le texte d'erreur", "Fehlertext anzeigen", "Mostrar el texto de error");
+    public static readonly L PlainPage = new("アーカイブ（通常ページ）", "Archive (plain page)", "Archives (page simple)", "Archiv (einfache Seite)", "Archivo (página simple)");
+    public static readonly L SigningIn = new("ログインしています…", "Signing you in…", "Connexion en cours…", "Anmeldung läuft…", "Iniciando sesión…");
+    public static readonly L SignedIn = new("ログインしました。", "You are signed in.", "Vous êtes connecté.", "Du bist angemeldet.", "Has iniciado sesión.");
+    public static readonly L SorryTitle = new("ただいま表示できません", "This page can't be shown right now", "Cette page ne peut pas s'afficher pour le moment", "Diese Seite kann gerade nicht angezeigt werden", "Esta página no se puede mostrar ahora");
+    public static readonly L SorryBody = new("時間をおいて再度お試しください。", "Please try again in a little while.", "Veuillez réessayer dans quelques instants.", "Bitte versuche es gleich noch einmal.", "Vuelve a intentarlo dentro de un rato.");
+    public static readonly L MaintenanceTitle = new("メンテナンス中です", "We're under maintenance", "Maintenance en cours", "Wartungsarbeiten", "Estamos en mantenimiento");
+    public static readonly L MaintenanceBody = new("灯台の点検を行っています。終了まで今しばらくお待ちください。", "The lighthouses are being serviced. Please wait a little until we are back.", "Les phares sont en révision. Merci de patienter jusqu'à notre retour.", "Die Leuchttürme werden gewartet. Bitte hab etwas Geduld, bis wir zurück sind.", "Estamos revisando los faros. Espera un poco hasta que volvamos.");
+    public static readonly L DeniedTitle = new("アクセスが制限されています", "Access restricted", "Accès restreint", "Zugriff eingeschränkt", "Acceso restringido");
+    public static readonly L DeniedBody = new("このアカウントは現在ご利用いただけません。", "This account can't be used at the moment.", "Ce compte ne peut pas être utilisé pour le moment.", "Dieses Konto kann derzeit nicht verwendet werden.", "Esta cuenta no se puede usar en este momento.");
+    public static readonly L CopyrightTitle = new("権利表記", "Copyright", "Droits d'auteur", "Urheberrecht", "Derechos de autor");
+    public static readonly L CookieTitle = new("Cookieの確認", "Cookie check", "Vérification des cookies", "Cookie-Prüfung", "Comprobación de cookies");
+    public static readonly L ConsentText = new("当サイトでは体験向上のためCookieを使用します。必須以外のCookieは選択できます。", "We use cookies to run this site and to improve it. You can choose which optional cookies to allow.", "Nous utilisons des cookies pour faire fonctionner et améliorer ce site. Vous pouvez choisir les cookies facultatifs.", "Wir verwenden Cookies, um diese Seite zu betreiben und zu verbessern. Optionale Cookies kannst du selbst wählen.", "Usamos cookies para que este sitio funcione y para mejorarlo. Puedes elegir qué cookies opcionales permitir.");
+    public static readonly L AcceptAll = new("すべて許可", "Accept all", "Tout accepter", "Alle akzeptieren", "Aceptar todas");
+    public static readonly L NecessaryOnly = new("必須のみ", "Necessary only", "Nécessaires uniquement", "Nur notwendige", "Solo necesarias");
+    public static readonly L Terms = new("利用規約", "Terms of service", "Conditions d'utilisation", "Nutzungsbedingungen", "Términos de servicio");
+    public static readonly L Privacy = new("プライバシーポリシー", "Privacy policy", "Politique de confidentialité", "Datenschutzerklärung", "Política de privacidad");
+    public static readonly L GlobalConsent = new("海外への個人データ移転について", "Transfer of personal data abroad", "Transfert de données personnelles à l'étranger", "Übermittlung personenbezogener Daten ins Ausland", "Transferencia de datos personales al extranjero");
+    public static readonly L Contact = new("お問い合わせ", "Contact", "Contact", "Kontakt", "Contacto");
+    public static readonly L Send = new("送信", "Send", "Envoyer", "Senden", "Enviar");
+    public static readonly L ContactSent = new("お問い合わせを受け付けました。", "Thanks, your message has been received.", "Merci, votre message a bien été reçu.", "Danke, deine Nachricht ist angekommen.", "Gracias, hemos recibido tu mensaje.");
+}

@@ -1,0 +1,125 @@
+using System.Net;
+using System.Net.Http;
+using System.Text.Json.Nodes;
+using Vela.DevServer;
+using Vela.DevServer.Hosting;
+using Vela.DevServer.Tests.Support;
+
+namespace Vela.DevServer.Tests;
+
+public sealed class HostingTests
+{
+    private static string TempRoot() => Path.Combine(Path.GetTempPath(), "vela-devserver-tests", Guid.NewGuid().ToString("N"));
+
+    [Fact]
+    public async Task Host_publishes_its_urls_and_a_pin_that_matches_the_served_certificate()
+    {
+        var root = TempRoot();
+        await using var host = await DevServerHost.StartAsync(new DevServerOptions { DataDir = root + "/d", ConfigDir = root + "/c" });
+
+        Assert.Equal($"https://localhost:{host.Port}", host.ApiBaseUrl);
+        Assert.Equal($"localhost:{host.Port}", host.Domain);
+        Assert.Equal($"https://dev-fr.localhost:{host.Port}", host.SiteUrl("fr"));
+        Assert.Equal("dev_es", DevServerHost.SiteLabel("es"));
+        Assert.Equal($"listening: {host.ApiBaseUrl} {host.SiteUrl("ja")} {host.SiteUrl("en")} {host.SiteUrl("fr")} {host.SiteUrl("de")} {host.SiteUrl("es")}", host.ListeningLine);
+        Assert.Equal(host.SpkiPin, File.ReadAllText(Path.Combine(host.DataDir, DevCertificate.PinFileName)).Trim());
+
+        using var client = new ApiClient(host);
+        Assert.Equal(HttpStatusCode.OK, (await client.GetAsync("app/version")).Status);
+    }
+
+    [Fact]
+    public async Task A_client_pinning_another_key_cannot_connect()
+    {
+        var root = TempRoot();
+        await using var host = await DevServerHost.StartAsync(new DevServerOptions { DataDir = root + "/d", ConfigDir = root + "/c" });
+        using var handler = new SocketsHttpHandler { SslOptions = { RemoteCertificateValidationCallback = (_, cert, _, _) =>
+            DevCertificate.MatchesPin(cert as System.Security.Cryptography.X509Certificates.X509Certificate2, "AAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAA=") } };
+        using var http = new HttpClient(handler);
+        await Assert.ThrowsAsync<HttpRequestException>(() => http.GetAsync(host.ApiBaseUrl + "/app/version"));
+    }
+
+    [Fact]
+    public async Task Certificate_and_secrets_are_kept_across_restarts_and_secrets_file_is_private()
+    {
+        var root = TempRoot();
+        var options = new DevServerOptions { DataDir = root + "/d", ConfigDir = root + "/c" };
+        string pin, secret;
+        await using (var first = await DevServerHost.StartAsync(options))
+        {
+            pin = first.SpkiPin;
+            secret = first.Control.ApiSecretKey;
+        }
+        var file = Path.Combine(root, "c", SharedSecrets.FileName);
+        var stored = JsonNode.Parse(File.ReadAllText(file))!.AsObject();
+        Assert.Equal(32, stored["ApiAesKey"]!.GetValue<string>().Length);
+        Assert.Equal(16, stored["ApiAesIv"]!.GetValue<string>().Length);
+        Assert.Equal(secret, stored["APISecretKey"]!.GetValue<string>());
+        Assert.All(stored.Select(p => p.Value!.GetValue<string>()), v => Assert.True(v.All(char.IsAsciiLetterOrDigit)));
+        if (!OperatingSystem.IsWindows())
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(file));
+
+        await using var second = await DevServerHost.StartAsync(options);
+        Assert.Equal(pin, second.SpkiPin);
+        Assert.Equal(secret, second.Control.ApiSecretKey);
+    }
+
+    [Fact]
+    public void Secrets_written_by_the_app_are_used_as_they_stand()
+    {
+        var dir = TempRoot();
+        Directory.CreateDirectory(dir);
+        File.WriteAllText(Path.Combine(dir, SharedSecrets.FileName),
+            """{"ApiAesKey":"abcdefghijklmnopqrstuvwxyz012345","ApiAesIv":"ABCDEFGHIJKLMNOP","APISecretKey":"S3cretS3cretS3cretS3cretS3cret12"}""");
+        var secrets = SharedSecrets.Load(dir);
+        Assert.Equal("S3cretS3cretS3cretS3cretS3cret12", secrets.ApiSecretKey);
+        Assert.Equal("ABCDEFGHIJKLMNOP", secrets.ApiAesIv);
+        Assert.DoesNotContain("S3cret", secrets.ToString());
+    }
+
+    [Theory]
+    [InlineData("""{"ApiAesKey":"short","ApiAesIv":"ABCDEFGHIJKLMNOP","APISecretKey":"S3cretS3cretS3cretS3cretS3cret12"}""")]
+    [InlineData("""{"ApiAesKey":"abcdefghijklmnopqrstuvwxyz012345","ApiAesIv":"ABCDEFGHIJKLMNOP","APISecretKey":"S3cret-S3cretS3cretS3cretS3cret1"}""")]
+    [InlineData("""not json""")]
+    public void Malformed_secrets_are_refused_rather_than_guessed(string content)
+    {
+        var dir = TempRoot();
+        Directory.CreateDirectory(dir);
+        File.WriteAllText(Path.Combine(dir, SharedSecrets.FileName), content);
+        Assert.Throws<InvalidDataException>(() => SharedSecrets.Load(dir));
+    }
+
+    [Fact]
+    public async Task Site_hosts_answer_by_host_name_and_unknown_hosts_are_refused()
+    {
+        await using var fixture = new AsyncFixture();
+        var host = fixture.Host;
+        using var handler = new SocketsHttpHandler { ConnectCallback = LoopbackConnect,
+            SslOptions = { RemoteCertificateValidationCallback = (_, cert, _, _) => host.IsServerCertificate(cert as System.Security.Cryptography.X509Certificates.X509Certificate2) } };
+        using var http = new HttpClient(handler);
+        foreach (var lang in DevServerHost.Languages)
+        {
+            using var page = await http.GetAsync(host.SiteUrl(lang) + "/?webview=app");
+            Assert.Equal(HttpStatusCode.OK, page.StatusCode);
+            Assert.Contains($"lang=\"{lang}\"", await page.Content.ReadAsStringAsync());
+        }
+        using var other = await http.GetAsync($"https://other.localhost:{host.Port}/");
+        Assert.Equal(HttpStatusCode.MisdirectedRequest, other.StatusCode);
+    }
+
+    /// <summary>*.localhost names do not resolve through the OS here; browsers map them to loopback themselves.</summary>
+    internal static async ValueTask<Stream> LoopbackConnect(SocketsHttpConnectionContext context, CancellationToken token)
+    {
+        var socket = new System.Net.Sockets.Socket(System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp) { NoDelay = true };
+        await socket.ConnectAsync(IPAddress.Loopback, context.DnsEndPoint.Port, token);
+        return new System.Net.Sockets.NetworkStream(socket, ownsSocket: true);
+    }
+
+    private sealed class AsyncFixture : IAsyncDisposable
+    {
+        private readonly DevServerFixture _inner = new();
+        public AsyncFixture() => _inner.InitializeAsync().GetAwaiter().GetResult();
+        public DevServerHost Host => _inner.Host;
+        public async ValueTask DisposeAsync() => await _inner.DisposeAsync();
+    }
+}
