@@ -139,4 +139,21 @@ public class InputFieldTests
         host.Frames(60);
         Assert.False(host.Loop.NeedsRedraw);
     }
+
+    [Fact]
+    public void A_value_longer_than_the_field_scrolls_to_the_caret_and_stays_clipped_to_the_field()
+    {
+        var (host, field, _, _) = Setup();
+        host.TypeInto("Name", new string('m', 50));   // 1000 units in an 800-unit field
+        var text = field.TextComponent!;
+        Assert.Equal(203f, text.HorizontalOffset, 2);
+        var draw = host.Draw().Texts.Single();
+        Assert.Equal(new RectF(0, 0, 400, 50), draw.Clip);
+        Assert.Equal(-101.5f, draw.Rect.X, 2);
+        host.Key(Key.Home);
+        Assert.Equal(0f, text.HorizontalOffset);
+        host.Key(Key.End);
+        field.Text = "short";
+        Assert.Equal(0f, text.HorizontalOffset);
+    }
 }

@@ -111,10 +111,11 @@ public sealed class HeadlessHost
     /// <summary>Clicks at the centre of an element; what receives the click is up to the event system, as for a user.</summary>
     public void ClickOn(string pathOrName) => Click(CenterOf(pathOrName));
 
-    /// <summary>Clicks into a field and types the text, one frame each.</summary>
+    /// <summary>Clicks into a field, moves the caret to the end and types the text.</summary>
     public void TypeInto(string pathOrName, string text)
     {
         ClickOn(pathOrName);
+        Key(Engine.Key.End);
         Type(text);
     }
 

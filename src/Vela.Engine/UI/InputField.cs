@@ -60,10 +60,16 @@ public sealed class InputField : Selectable, IPointerClickHandler, IKeyboardFocu
 
     public bool ReadOnly { get; set; }
 
+    /// <summary>Shows the value; it gets a <see cref="RectMask"/> so a long value stays inside the field.</summary>
     public Text? TextComponent
     {
         get => _textComponent;
-        set { _textComponent = value; Refresh(); }
+        set
+        {
+            _textComponent = value;
+            if (value != null && value.Owner.GetComponent<RectMask>() == null) value.Owner.AddComponent<RectMask>();
+            Refresh();
+        }
     }
 
     public Graphic? Placeholder
@@ -242,6 +248,7 @@ public sealed class InputField : Selectable, IPointerClickHandler, IKeyboardFocu
     {
         _blinkStart = Loop?.Clock.TimeSinceStart ?? 0;
         _caretShown = IsFocused;
+        KeepCaretInView();
         MarkChanged();
     }
 
@@ -249,7 +256,29 @@ public sealed class InputField : Selectable, IPointerClickHandler, IKeyboardFocu
     {
         if (_textComponent != null) _textComponent.Content = DisplayText;
         if (_placeholder != null) _placeholder.Enabled = _text.Length == 0;
+        KeepCaretInView();
         MarkChanged();
+    }
+
+    /// <summary>Scrolls a left-aligned value that is wider than its field so the caret stays visible.</summary>
+    private void KeepCaretInView()
+    {
+        if (_textComponent is not { } t || t.OwnerOrNull == null) return;
+        if (t.Alignment != HorizontalAlign.Left)
+        {
+            t.HorizontalOffset = 0;
+            return;
+        }
+        var width = t.Rect.LocalRect.Width;
+        var shown = DisplayText;
+        var full = shown.Length == 0 ? 0 : t.Font.Measure(shown, t.FontSize, t.CharacterSpacing).X;
+        var prefix = shown[..Math.Min(shown.Length, DisplayIndex(_caret))];
+        var caretX = prefix.Length == 0 ? 0 : t.Font.Measure(prefix, t.FontSize, t.CharacterSpacing).X;
+        var offset = t.HorizontalOffset;
+        if (caretX - offset > width - CaretWidth) offset = caretX - width + CaretWidth;
+        if (caretX - offset < 0) offset = caretX;
+        offset = Math.Clamp(offset, 0, Math.Max(0, full - width + CaretWidth));
+        t.HorizontalOffset = offset;
     }
 
     /// <summary>Display index of a caret at value index <paramref name="caret"/>.</summary>

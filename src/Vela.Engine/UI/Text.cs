@@ -19,6 +19,7 @@ public sealed class Text : Graphic
     private float _lineSpacing = 1f;
     private bool _wrap = true;
     private HorizontalAlign _alignment = HorizontalAlign.Left;
+    private float _horizontalOffset;
     private VerticalAlign _verticalAlignment = VerticalAlign.Top;
 
     private TextLayout? _layout;
@@ -85,6 +86,13 @@ public sealed class Text : Graphic
         set { if (_verticalAlignment == value) return; _verticalAlignment = value; MarkChanged(); }
     }
 
+    /// <summary>Shifts the lines left by this many units (an input field scrolling a long value to its caret).</summary>
+    public float HorizontalOffset
+    {
+        get => _horizontalOffset;
+        set { if (_horizontalOffset == value) return; _horizontalOffset = value; MarkChanged(); }
+    }
+
     public IFont Font => Loop is { } loop ? FontLibrary.Of(loop).Get(_fontId) : FakeFont.Instance;
 
     /// <summary>Width of the longest line without wrapping, canvas units.</summary>
@@ -137,7 +145,7 @@ public sealed class Text : Graphic
             HorizontalAlign.Right => r.Right - w,
             _ => r.X,
         };
-        return new Vector2(x, y + index * layout.LineHeight);
+        return new Vector2(x - _horizontalOffset, y + index * layout.LineHeight);
     }
 
     protected internal override void Build(DrawListBuilder b)

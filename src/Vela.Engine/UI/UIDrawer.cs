@@ -139,21 +139,15 @@ public static class UIDrawer
 
             if (b.Alpha > 0)
             {
-                var hideOwn = mask is Mask { ShowMaskGraphic: false };
-                if (!hideOwn)
-                    foreach (var c in o.Components)
-                        if (c is Graphic graphic && graphic.Enabled && !graphic.IsDestroyed) Build(graphic, b);
-
-                var clipped = false;
-                if (mask != null)
-                {
-                    b.Clip = outerClip.Intersect(o.Rect.WorldBounds);
-                    clipped = true;
-                }
-
+                // A mask clips its own graphics too (a text longer than its field), and everything below it.
+                var clipped = mask != null;
+                if (clipped) b.Clip = outerClip.Intersect(o.Rect.WorldBounds);
                 if (!clipped || (b.Clip.Width > 0 && b.Clip.Height > 0))
                 {
                     if (clipped) b.PushClip(b.Clip);
+                    if (mask is not Mask { ShowMaskGraphic: false })
+                        foreach (var c in o.Components)
+                            if (c is Graphic graphic && graphic.Enabled && !graphic.IsDestroyed) Build(graphic, b);
                     foreach (var child in o.Children) BuildObject(child, layer, b);
                     foreach (var c in o.Components)
                         if (c is IDrawAfterChildren after && c.Enabled && !c.IsDestroyed) BuildAfter(after, b);
