@@ -15,7 +15,7 @@ public sealed class SettingsKillTests(ITestOutputHelper output) : CoreTestBase
     [Fact]
     public void A_process_killed_while_saving_never_leaves_a_corrupt_or_half_written_file()
     {
-        var helper = SaveLoopHelper.Locate();
+        var helper = ToolProgram.Locate("Vela.SettingsSaveLoop");
         using var folder = new TempFolder();
         var random = new Random(20261223);
         var lastConfirmed = 0;
@@ -90,20 +90,20 @@ public sealed class SettingsKillTests(ITestOutputHelper output) : CoreTestBase
     }
 }
 
-/// <summary>Finds (and if needed builds) the save-loop helper program next to the tests' configuration.</summary>
-internal static class SaveLoopHelper
+/// <summary>Finds (and if needed builds) a program of tools/ built in the tests' configuration.</summary>
+internal static class ToolProgram
 {
     private static readonly object Gate = new();
 
-    public static string Locate()
+    public static string Locate(string name)
     {
         lock (Gate)
         {
             var root = CoreTestBase.RepositoryRoot;
             var configuration = AppContext.BaseDirectory.Contains($"{Path.DirectorySeparatorChar}Release{Path.DirectorySeparatorChar}")
                 ? "Release" : "Debug";
-            var project = Path.Combine(root, "tools", "Vela.SettingsSaveLoop");
-            var dll = Path.Combine(project, "bin", configuration, "net10.0", "Vela.SettingsSaveLoop.dll");
+            var project = Path.Combine(root, "tools", name);
+            var dll = Path.Combine(project, "bin", configuration, "net10.0", name + ".dll");
             if (File.Exists(dll)) return dll;
 
             var build = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
@@ -114,10 +114,10 @@ internal static class SaveLoopHelper
             if (!process.WaitForExit(TimeSpan.FromMinutes(4)))
             {
                 process.Kill(entireProcessTree: true);
-                throw new TimeoutException("building the save-loop helper took too long");
+                throw new TimeoutException($"building {name} took too long");
             }
             if (process.ExitCode != 0 || !File.Exists(dll))
-                throw new InvalidOperationException($"building the save-loop helper failed:\n{text.Result}\n{errors.Result}");
+                throw new InvalidOperationException($"building {name} failed:\n{text.Result}\n{errors.Result}");
             return dll;
         }
     }

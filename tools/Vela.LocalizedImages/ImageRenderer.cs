@@ -1,0 +1,200 @@
+using SkiaSharp;
+
+namespace Vela.LocalizedImages;
+
+/// <summary>Draws the table's pictures with the app's font into PNG bytes.</summary>
+public sealed class ImageRenderer : IDisposable
+{
+    private readonly ImageTable _table;
+    private readonly SKTypeface _regular;
+    private readonly SKTypeface _bold;
+
+    public ImageRenderer(ImageTable table)
+    {
+        _table = table;
+        _regular = LoadTypeface(table.Fonts.Regular, table.Fonts.Face);
+        _bold = LoadTypeface(table.Fonts.Bold, table.Fonts.Face);
+    }
+
+    private static SKTypeface LoadTypeface(string path, int face) =>
+        SKTypeface.FromFile(path, face) ?? throw new FileNotFoundException($"font {path} (face {face}) cannot be loaded");
+
+    /// <summary>Every picture of the table: its resource path (without ".png") and its PNG bytes.</summary>
+    public IEnumerable<(string Path, byte[] Png)> RenderAll()
+    {
+        foreach (var entry in _table.Images)
+        {
+            if (!_table.Styles.TryGetValue(entry.Style, out var style))
+                throw new InvalidDataException($"{entry.Path}: no style named \"{entry.Style}\"");
+            if (!entry.Path.Contains("{lang}"))
+            {
+                yield return (entry.Path, Render(style, entry, entry.Label ?? "", ""));
+                continue;
+            }
+            foreach (var language in _table.Languages)
+            {
+                var text = entry.Text?.GetValueOrDefault(language)
+                           ?? throw new InvalidDataException($"{entry.Path}: no text for \"{language}\"");
+                var sub = entry.SubText?.GetValueOrDefault(language) ?? "";
+                yield return (entry.Path.Replace("{lang}", language), Render(style, entry, text, sub));
+            }
+        }
+    }
+
+    private byte[] Render(ImageStyle style, ImageEntry entry, string text, string sub) => style.Kind switch
+    {
+        "button" => Button(style, entry, text),
+        "text" => TextOnly(style, entry, text),
+        "splash" => Splash(style, text, sub),
+        "logo" => Logo(style, text),
+        "spinner" => Spinner(style),
+        _ => throw new InvalidDataException($"{entry.Path}: unknown kind \"{style.Kind}\""),
+    };
+
+    private byte[] Button(ImageStyle style, ImageEntry entry, string text)
+    {
+        using var font = FitFont(style, text, style.MaxWidth - 2 * style.PaddingX);
+        var width = entry.Width ?? (style.Width > 0 ? style.Width
+            : Math.Clamp((int)MathF.Ceiling(MeasureLines(font, text) + 2 * style.PaddingX), style.MinWidth, style.MaxWidth));
+        return Draw(width, style.Height, canvas =>
+        {
+            var rect = new SKRect(style.StrokeWidth / 2, style.StrokeWidth / 2, width - style.StrokeWidth / 2, style.Height - style.StrokeWidth / 2);
+            if (style.Fill != null)
+            {
+                using var fill = new SKPaint { Color = SKColor.Parse(style.Fill), IsAntialias = true };
+                canvas.DrawRoundRect(rect, style.Radius, style.Radius, fill);
+            }
+            if (style.Stroke != null)
+            {
+                using var stroke = new SKPaint
+                {
+                    Color = SKColor.Parse(style.Stroke), IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = style.StrokeWidth,
+                };
+                canvas.DrawRoundRect(rect, style.Radius, style.Radius, stroke);
+            }
+            DrawLines(canvas, font, text, SKColor.Parse(style.Text), width / 2f, style.Height / 2f);
+        });
+    }
+
+    private byte[] TextOnly(ImageStyle style, ImageEntry entry, string text)
+    {
+        using var font = FitFont(style, text, style.MaxWidth);
+        var width = entry.Width ?? (style.Width > 0 ? style.Width
+            : Math.Clamp((int)MathF.Ceiling(MeasureLines(font, text) + 2 * style.PaddingX), style.MinWidth, style.MaxWidth));
+        var lines = text.Split('\n').Length;
+        var height = Math.Max(style.Height, (int)MathF.Ceiling(lines * font.Spacing + 16));
+        return Draw(width, height, canvas => DrawLines(canvas, font, text, SKColor.Parse(style.Text), width / 2f, height / 2f));
+    }
+
+    private byte[] Splash(ImageStyle style, string text, string sub)
+    {
+        using var font = FitFont(style, text, style.Width - 2 * style.PaddingX);
+        using var subFont = new SKFont(_regular, style.SubFontSize);
+        return Draw(style.Width, style.Height, canvas =>
+        {
+            canvas.Clear(SKColor.Parse(style.Fill ?? "#FFFFFF"));
+            var cx = style.Width / 2f;
+            var cy = style.Height / 2f;
+            using var accent = new SKPaint { Color = SKColor.Parse(style.Accent), IsAntialias = true };
+            canvas.DrawRoundRect(new SKRect(cx - 90, cy - 300, cx + 90, cy - 288), 6, 6, accent);
+            DrawLines(canvas, font, text, SKColor.Parse(style.Text), cx, cy - 150);
+            if (sub.Length > 0) DrawLines(canvas, subFont, sub, SKColor.Parse(style.Sub), cx, cy + 10);
+        });
+    }
+
+    // The brand mark: a four-pointed star over the name.
+    private byte[] Logo(ImageStyle style, string label)
+    {
+        using var font = new SKFont(_bold, style.FontSize);
+        return Draw(style.Width, style.Height, canvas =>
+        {
+            canvas.Clear(SKColor.Parse(style.Fill ?? "#FFFFFF"));
+            var cx = style.Width / 2f;
+            var cy = style.Height / 2f - 160;
+            using var builder = new SKPathBuilder();
+            const float outer = 150, inner = 38;
+            for (var i = 0; i < 8; i++)
+            {
+                var angle = MathF.PI / 4 * i - MathF.PI / 2;
+                var r = i % 2 == 0 ? outer : inner;
+                var point = new SKPoint(cx + r * MathF.Cos(angle), cy + r * MathF.Sin(angle));
+                if (i == 0) builder.MoveTo(point); else builder.LineTo(point);
+            }
+            builder.Close();
+            using var star = builder.Detach();
+            using var paint = new SKPaint { Color = SKColor.Parse(style.Accent), IsAntialias = true };
+            canvas.DrawPath(star, paint);
+            DrawLines(canvas, font, label, SKColor.Parse(style.Text), cx, cy + 300);
+        });
+    }
+
+    // The loading icon: twelve bars around a circle, fading behind the leading one.
+    private static byte[] Spinner(ImageStyle style)
+    {
+        var size = style.Width;
+        return Draw(size, size, canvas =>
+        {
+            var c = size / 2f;
+            var color = SKColor.Parse(style.Text);
+            for (var i = 0; i < 12; i++)
+            {
+                using var paint = new SKPaint
+                {
+                    Color = color.WithAlpha((byte)(255 * (1f - i / 13f))), IsAntialias = true,
+                    StrokeCap = SKStrokeCap.Round, StrokeWidth = size * 0.08f, Style = SKPaintStyle.Stroke,
+                };
+                var angle = -MathF.PI / 2 - MathF.PI * 2 / 12 * i;
+                var (sin, cos) = MathF.SinCos(angle);
+                canvas.DrawLine(c + cos * size * 0.22f, c + sin * size * 0.22f, c + cos * size * 0.42f, c + sin * size * 0.42f, paint);
+            }
+        });
+    }
+
+    private SKFont FitFont(ImageStyle style, string text, float maxWidth)
+    {
+        var typeface = style.Bold ? _bold : _regular;
+        var size = style.FontSize;
+        while (true)
+        {
+            var font = new SKFont(typeface, size) { Edging = SKFontEdging.Antialias, Subpixel = true };
+            if (MeasureLines(font, text) <= maxWidth || size <= 12) return font;
+            font.Dispose();
+            size -= 2;
+        }
+    }
+
+    private static float MeasureLines(SKFont font, string text) =>
+        text.Split('\n').Max(line => font.MeasureText(line));
+
+    private static void DrawLines(SKCanvas canvas, SKFont font, string text, SKColor color, float cx, float cy)
+    {
+        var lines = text.Split('\n');
+        var metrics = font.Metrics;
+        var lineHeight = font.Spacing;
+        var top = cy - lineHeight * lines.Length / 2f;
+        using var paint = new SKPaint { Color = color, IsAntialias = true };
+        for (var i = 0; i < lines.Length; i++)
+        {
+            // Centre each line's ascent-to-descent box on its slot.
+            var baseline = top + lineHeight * i + (lineHeight - (metrics.Descent - metrics.Ascent)) / 2f - metrics.Ascent;
+            canvas.DrawText(lines[i], cx, baseline, SKTextAlign.Center, font, paint);
+        }
+    }
+
+    private static byte[] Draw(int width, int height, Action<SKCanvas> draw)
+    {
+        using var surface = SKSurface.Create(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul))
+                            ?? throw new InvalidOperationException("cannot create a drawing surface");
+        surface.Canvas.Clear(SKColors.Transparent);
+        draw(surface.Canvas);
+        using var image = surface.Snapshot();
+        using var data = image.Encode(SKEncodedImageFormat.Png, 100);
+        return data.ToArray();
+    }
+
+    public void Dispose()
+    {
+        _regular.Dispose();
+        _bold.Dispose();
+    }
+}
