@@ -15,7 +15,7 @@ internal sealed class ChromiumBrowser : IAsyncDisposable
     private IBrowser? _browser;
     private ICDPSession? _session;
     private string? _defaultUserAgent;
-    private bool _closing;
+    private int _generation;
 
     public ChromiumBrowser(ChromiumOptions options, string executablePath)
     {
@@ -32,6 +32,9 @@ internal sealed class ChromiumBrowser : IAsyncDisposable
 
     public bool IsRunning => _browser is { IsConnected: true };
 
+    /// <summary>Counts launches; a page made by an earlier browser is gone.</summary>
+    public int Generation => Volatile.Read(ref _generation);
+
     /// <summary>The process of the running browser, if any (tests end it to see recovery).</summary>
     public System.Diagnostics.Process? Process => _browser?.Process;
 
@@ -43,8 +46,8 @@ internal sealed class ChromiumBrowser : IAsyncDisposable
         try
         {
             if (_browser is { IsConnected: true }) return _browser;
-            _closing = false;
             _browser = await LaunchAsync().ConfigureAwait(false);
+            Interlocked.Increment(ref _generation);
             return _browser;
         }
         finally
@@ -74,7 +77,6 @@ internal sealed class ChromiumBrowser : IAsyncDisposable
             _browser = null;
             _session = null;
             if (b == null) return;
-            _closing = true;
             try
             {
                 await b.CloseAsync().WaitAsync(TimeSpan.FromSeconds(10)).ConfigureAwait(false);
@@ -103,7 +105,7 @@ internal sealed class ChromiumBrowser : IAsyncDisposable
         {
             "--disable-gpu", "--disable-background-networking", "--disable-component-update", "--disable-sync",
             "--no-first-run", "--disable-quic", "--disable-blink-features=AutomationControlled",
-            $"--force-device-scale-factor={scale}", "--password-store=basic", "--disable-features=Translate,MediaRouter",
+            $"--force-device-scale-factor={scale}", "--password-store=basic", "--disable-features=Translate,MediaRouter,BackForwardCache",
         };
         if (Environment.UserName == "root" || IsRoot()) args.Add("--no-sandbox");
         if (!string.IsNullOrEmpty(_options.TrustedSpkiPin)) args.Add($"--ignore-certificate-errors-spki-list={_options.TrustedSpkiPin}");
@@ -124,7 +126,8 @@ internal sealed class ChromiumBrowser : IAsyncDisposable
         var browser = await Puppeteer.LaunchAsync(launch).ConfigureAwait(false);
         browser.Disconnected += (_, _) =>
         {
-            if (_closing) return;
+            // One we closed ourselves is no longer the current browser.
+            if (!ReferenceEquals(_browser, browser)) return;
             Log.Warning("web view: the browser process went away");
             Died?.Invoke();
         };

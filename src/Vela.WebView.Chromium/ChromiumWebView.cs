@@ -30,6 +30,7 @@ public sealed class ChromiumWebView : IWebView, ISurface
     private IPage? _page;
     private ICDPSession? _session;
     private bool _broken;
+    private int _generation;
     private string _mainFrameId = "";
     private readonly Dictionary<int, ContextInfo> _contexts = [];
     private readonly Dictionary<string, string> _documentRequests = [];
@@ -371,10 +372,11 @@ public sealed class ChromiumWebView : IWebView, ISurface
     private async Task<ICDPSession> EnsureSessionAsync()
     {
         lock (_lock)
-            if (_session != null && !_broken) return _session;
+            if (_session != null && !_broken && _generation == _browser.Generation && _browser.IsRunning) return _session;
         await CloseTargetAsync().ConfigureAwait(false);
 
         var browser = await _browser.GetAsync().ConfigureAwait(false);
+        var generation = _browser.Generation;
         var page = await browser.NewPageAsync().ConfigureAwait(false);
         // The app has one view per window; a page's new windows are never shown as windows of their own.
         page.Popup += (_, e) => _ = e.PopupPage.CloseAsync();
@@ -411,6 +413,7 @@ public sealed class ChromiumWebView : IWebView, ISurface
             _mainFrameId = mainFrame;
             _page = page;
             _session = s;
+            _generation = generation;
             _broken = false;
             frames = _wantFrames;
         }
@@ -448,19 +451,22 @@ public sealed class ChromiumWebView : IWebView, ISurface
             new { width = v.Width, height = v.Height, deviceScaleFactor = _factory.DeviceScaleFactor, mobile = true });
     }
 
-    private Task StartFramesAsync(ICDPSession s)
+    private async Task StartFramesAsync(ICDPSession s)
     {
+        // A new size means a new stream; starting one while one runs is refused.
+        try { await s.SendAsync("Page.stopScreencast").ConfigureAwait(false); }
+        catch (PuppeteerException) { }
         (int Width, int Height) v;
         lock (_lock) v = _viewport;
         var scale = _factory.DeviceScaleFactor;
-        return s.SendAsync("Page.startScreencast", new
+        await s.SendAsync("Page.startScreencast", new
         {
             format = "jpeg",
             quality = _factory.FrameQuality,
             maxWidth = (int)MathF.Ceiling(v.Width * scale),
             maxHeight = (int)MathF.Ceiling(v.Height * scale),
             everyNthFrame = 1,
-        });
+        }).ConfigureAwait(false);
     }
 
     private void StepHistory(int step)
