@@ -28,6 +28,9 @@ public static class VelaApplication
         EventSystem.Of(loop);
         if (platform.SettingsStore != null) PlayerPrefs.Store = platform.SettingsStore;
         if (platform.LocaleSource != null) LocalePlugin.Source = platform.LocaleSource;
+        if (platform.WebViewFactory != null) loop.SetService(platform.WebViewFactory);
+        if (platform.SystemBrowser != null) loop.SetService(platform.SystemBrowser);
+        if (platform.Clipboard != null) loop.SetService(platform.Clipboard);
 
         AppScenes.Register(loop.Scenes);
         loop.Scenes.Load(SceneNavigator.SceneName(SceneNavigator.SceneType.Start));

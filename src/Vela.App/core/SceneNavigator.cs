@@ -72,13 +72,14 @@ public sealed class SceneNavigator : SingletonComponent<SceneNavigator>
     protected override void OnApplicationPause(bool paused)
     {
         if (!paused) return;
-        var flush = AppPlatform.Current.CookieFlush;
-        if (flush == null)
+        // The app may be killed in the background: the web view's cookies (the site's login) must be on disk.
+        var cookies = Engine.GetService<IWebViewFactory>()?.Cookies;
+        if (cookies == null)
         {
-            Log.Warning("SceneNavigator: no cookie store to flush on pause");
+            Log.Warning("SceneNavigator: no web view cookie store to flush on pause");
             return;
         }
-        try { flush.SaveCookies(); }
+        try { cookies.Flush(); }
         catch (Exception e) { Log.Error($"SceneNavigator: cookie flush failed: {e.Message}"); }
     }
 

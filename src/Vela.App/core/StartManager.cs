@@ -28,11 +28,22 @@ public sealed class StartManager : Component
             return;
         }
 
-        // Web contents stay debuggable and verbose in every environment but production.
-        // TODO(web view): set the web view component's logging and remote-debugging switches here once
-        // AppPlatform carries them (verbose + allowed; both off in production).
+        // Web contents stay verbose and debuggable in every environment but production.
+        var webView = Engine.GetService<IWebViewFactory>();
+        if (webView != null)
+        {
+            webView.LogLevel = WebViewLogLevel.Verbose;
+            webView.RemoteDebuggingEnabled = true;
+        }
         if (app.ApplicationInfo.ServerConnectType == ServerConnectType.Production)
+        {
             Log.Enabled = false;
+            if (webView != null)
+            {
+                webView.LogLevel = WebViewLogLevel.Off;
+                webView.RemoteDebuggingEnabled = false;
+            }
+        }
     }
 
     protected override void Start()
@@ -43,9 +54,8 @@ public sealed class StartManager : Component
             return;
         }
 
-        if (AppPlatform.Current.LocaleSource is { } source) LocalePlugin.Source = source;
         LocalePlugin.GetLocale();
-        // TODO(web view): allow inline media playback (process-wide switch of the web view component).
+        if (Engine.GetService<IWebViewFactory>() is { } webView) webView.InlineMediaPlaybackEnabled = true;
         var navigator = SceneNavigator.Instance;
         navigator?.LoadIconHide();
         navigator?.TransitionScene(SceneNavigator.SceneType.Splash);

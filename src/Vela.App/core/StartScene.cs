@@ -1,3 +1,5 @@
+using com.ombel.tarvik;
+using Vela.App.Platform;
 using Vela.Engine;
 
 namespace Vela.App;
@@ -14,7 +16,14 @@ public static class StartScene
         if (!SceneNavigator.HasInstance) LoadingOverlay.Create(scene);
         if (!FadeManager.HasInstance) FadeManager.Create(scene);
         if (!AlertManager.HasInstance) AlertDialogTemplate.Create(scene);
-        // Later managers join here, kept across scenes: WebConnectBase, ApiManager, PushServiceManager.
+        if (!WebConnectBase.HasInstance)
+            scene.CreateObject("WebConnect").AddComponent(new WebConnectImplement { keepAcrossScenes = true });
+        if (!ApiManager.HasInstance) scene.CreateObject("ApiManager").AddComponent(new ApiManager { keepAcrossScenes = true });
+        if (!PushServiceManager.HasInstance)
+        {
+            var push = scene.CreateObject("PushServiceManager").AddComponent(new PushServiceManager { keepAcrossScenes = true });
+            if (scene.Loop.GetService<IPushSdk>() is { } sdk) push.Sdk = sdk;
+        }
 
         scene.CreateObject("StartManager").AddComponent<StartManager>();
     }

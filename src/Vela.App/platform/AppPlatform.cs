@@ -1,8 +1,11 @@
+using Vela.Engine;
+
 namespace Vela.App.Platform;
 
 /// <summary>
-/// The platform services the app reaches, handed to <see cref="VelaApplication.Install"/> by the host.
-/// One property per service; a service the host does not offer stays null and its callers skip it.
+/// The platform services the app reaches, handed to <see cref="VelaApplication.Install"/> by the host, which
+/// hangs each one given on the engine loop's services. One property per service; one left null is skipped
+/// by its callers (or a host hangs it on the loop itself).
 /// </summary>
 public sealed class AppPlatform
 {
@@ -11,11 +14,7 @@ public sealed class AppPlatform
 
     public IPlayerPrefs? SettingsStore { get; set; }
     public ILocaleSource? LocaleSource { get; set; }
-    public ICookieFlush? CookieFlush { get; set; }
-}
-
-/// <summary>Writes the web view's cookie store to persistent storage (run when the app goes to the background).</summary>
-public interface ICookieFlush
-{
-    void SaveCookies();
+    public IWebViewFactory? WebViewFactory { get; set; }
+    public ISystemBrowser? SystemBrowser { get; set; }
+    public IClipboard? Clipboard { get; set; }
 }

@@ -3,17 +3,8 @@ using Vela.Engine;
 
 namespace Vela.App.Tests.Engine;
 
-public class SceneNavigatorTests : IDisposable
+public class SceneNavigatorTests
 {
-    private readonly AppPlatform _previousPlatform = AppPlatform.Current;
-
-    public void Dispose() => AppPlatform.Current = _previousPlatform;
-
-    private sealed class CountingFlush : ICookieFlush
-    {
-        public int Calls { get; private set; }
-        public void SaveCookies() => Calls++;
-    }
 
     private sealed class Recorder : Component
     {
@@ -128,25 +119,26 @@ public class SceneNavigatorTests : IDisposable
     [Fact]
     public void Pausing_flushes_the_cookies_once_per_pause_and_resuming_does_nothing()
     {
-        var flush = new CountingFlush();
-        AppPlatform.Current = new AppPlatform { CookieFlush = flush };
         var (host, _) = NavigatorHost();
+        var webViews = new FakeWebViewFactory(host.Loop);
+        host.Loop.SetService<IWebViewFactory>(webViews);
+        var cookies = (FakeWebViewCookieStore)webViews.Cookies;
         host.Loop.SetPaused(true);
-        Assert.Equal(1, flush.Calls);
+        Assert.Equal(1, cookies.FlushCount);
         host.Loop.SetPaused(false);
-        Assert.Equal(1, flush.Calls);
+        Assert.Equal(1, cookies.FlushCount);
         host.Loop.SetPaused(true);
         host.Loop.SetPaused(false);
-        Assert.Equal(2, flush.Calls);
+        Assert.Equal(2, cookies.FlushCount);
     }
 
     [Fact]
-    public void Pausing_without_a_cookie_store_is_harmless()
+    public void Pausing_without_a_web_view_is_harmless()
     {
-        AppPlatform.Current = new AppPlatform();
-        var (host, _) = NavigatorHost();
+        var (host, navigator) = NavigatorHost();
         host.Loop.SetPaused(true);
         host.Frame();
+        Assert.False(navigator.IsDestroyed);
     }
 
     [Fact]
