@@ -67,8 +67,8 @@ public sealed class AppHarness : IDisposable
     public void PressDialog()
     {
         Assert.True(Alert.IsDialogShown, "a dialog is on screen");
-        Alert.positiveMethod("");
-        Host.Frame();
+        var button = Alert.OnceButton is { Owner.ActiveInHierarchy: true } once ? once : Alert.PositiveButton!;
+        Host.Click(button.Rect.WorldBounds.Center);
     }
 
     /// <summary>
