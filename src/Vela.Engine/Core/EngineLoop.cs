@@ -97,6 +97,7 @@ public sealed class EngineLoop
         Components.RunUpdates();
         Steps.ResumeAll(OwnerMayRun);
         Tweens.Advance(Clock.DeltaTime);
+        LayoutSystem.ApplyIfAny(this);
     }
 
     public void SetPaused(bool paused)

@@ -76,6 +76,7 @@ public sealed class EventSystem : IInputDispatcher
     /// <summary>The topmost UI element or surface at a window pixel.</summary>
     public RaycastHit Raycast(Vector2 pixel)
     {
+        LayoutSystem.ApplyIfAny(_loop);
         var order = CanvasLayers.Of(_loop).DrawOrder();
         for (var i = order.Count - 1; i >= 0; i--)
         {

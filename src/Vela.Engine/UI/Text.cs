@@ -101,6 +101,12 @@ public sealed class Text : Graphic
     /// <summary>Height of all lines, wrapped to the current width when wrapping is on.</summary>
     public float PreferredHeight => Layout.Height;
 
+    /// <summary>Height of all lines when wrapped (if wrapping is on) at <paramref name="width"/> canvas units.</summary>
+    public float PreferredHeightAt(float width) =>
+        !_wrap || MathF.Abs(width - Rect.LocalRect.Width) < 0.01f
+            ? PreferredHeight
+            : TextLayout.Build(Font, _content, _fontSize, _characterSpacing, _lineSpacing, width).Height;
+
     /// <summary>The lines as drawn at the current width.</summary>
     public TextLayout Layout
     {

@@ -16,6 +16,7 @@ public static class UIDrawer
         // Until the host names its fonts, texts measure with the renderer's default one.
         if (!fonts.HasHostFont && renderer.DefaultFont is not FakeFont) fonts.Default = renderer.DefaultFont;
 
+        LayoutSystem.ApplyIfAny(loop);
         var cache = DrawCache.Of(loop);
         cache.Ensure(renderer);
         foreach (var entry in CanvasLayers.Of(loop).DrawOrder())
