@@ -71,15 +71,36 @@ public sealed class ConfigurationAssets
         return assets;
     }
 
-    /// <summary>Loads this build's assets into the global state and copies the endpoint values.</summary>
+    /// <summary>The folder of the shared secrets file; null: the user's configuration folder (or $VELA_CONFIG_DIR).</summary>
+    public static string? SecretsDirectory { get; set; }
+
+    /// <summary>
+    /// Everything start-up needs from the configuration: this build's assets into the global state
+    /// (with the endpoint values copied), logging switched off at once in production, and the
+    /// shared secrets read (created on a development machine) unless they are already set.
+    /// A missing or malformed asset or secret is a <see cref="ConfigurationException"/>.
+    /// </summary>
     public static ConfigurationAssets LoadInto(ApplicationManager app, string? serverSet = null)
     {
         var assets = Load(serverSet ?? BuildServerSet());
+        var environment = assets.ApplicationInfo.ServerConnectType;
+        // Production writes no log lines at all, not even this load's.
+        if (environment == DefineManager.ServerConnectType.Production) Log.Enabled = false;
+
         app.ApplicationInfo = assets.ApplicationInfo;
         app.ApiEndpoint = assets.ApiEndpoint;
         app.BrowserUrls = assets.BrowserUrls;
         app.SetApiUrlDomain(app.ApiEndpoint);
-        Log.Info($"config: server set {assets.ServerSet} ({assets.ApplicationInfo.ServerConnectType}), API {assets.ApiEndpoint.Url}");
+
+        if (ApiSecrets.Current == null)
+        {
+            var secrets = ApiSecretsStore.Load(environment, SecretsDirectory);
+            if (!secrets.Ok) throw new ConfigurationException(secrets.Error!);
+            ApiSecrets.Current = secrets.Secrets;
+            if (secrets.Created) Log.Info($"config: created development secrets in {secrets.FilePath}");
+        }
+
+        Log.Info($"config: server set {assets.ServerSet} ({environment}), API {assets.ApiEndpoint.Url}");
         return assets;
     }
 

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Vela.Engine;
 using static Vela.App.DefineManager;
 
 namespace Vela.App.Tests.Core;
@@ -39,6 +40,49 @@ public sealed class ConfigurationTests : CoreTestBase
         Assert.StartsWith("https://", assets.BrowserUrls.PrivacyPolicyStaging.Es);
         Assert.NotEmpty(assets.BrowserUrls.TwitterDomainUrl);
         Assert.NotEmpty(assets.ApplicationInfo.GooglePlayId);
+    }
+
+    [Fact]
+    public void A_production_start_writes_no_log_line_at_all()
+    {
+        ConfigurationAssets.LoadInto(App, "Production");
+        Assert.False(Log.Enabled);
+        Log.Info("anything");
+        Log.Error("anything");
+        Assert.Empty(LogLines);
+    }
+
+    [Theory]
+    [InlineData("Staging")]
+    [InlineData("Develop")]
+    public void Other_starts_keep_logging(string set)
+    {
+        ConfigurationAssets.LoadInto(App, set);
+        Assert.True(Log.Enabled);
+        Assert.Contains(LogLines, line => line.Message.Contains("server set " + set));
+    }
+
+    [Fact]
+    public void Start_reads_the_secrets_and_a_missing_secret_is_a_start_up_error()
+    {
+        using var folder = new TempFolder();
+        ApiSecrets.Current = null;
+        ConfigurationAssets.SecretsDirectory = folder.Path;
+        try
+        {
+            var error = Assert.Throws<ConfigurationException>(() => ConfigurationAssets.LoadInto(App, "Staging"));
+            Assert.Contains(ApiSecretsStore.FileName, error.Message);
+            Assert.Null(ApiSecrets.Current);
+
+            ConfigurationAssets.LoadInto(App, "Develop"); // a development machine makes its own
+            Assert.NotNull(ApiSecrets.Current);
+            Assert.True(File.Exists(Path.Combine(folder.Path, ApiSecretsStore.FileName)));
+            Assert.DoesNotContain(LogLines, line => line.Message.Contains(ApiSecrets.Current!.ApiAesKey));
+        }
+        finally
+        {
+            ConfigurationAssets.SecretsDirectory = null;
+        }
     }
 
     [Fact]
