@@ -59,10 +59,13 @@ public sealed class SitePages : IPageHandler
             Nav = nav,
             Script = ConsentBannerScript + (script ?? ""),
             Tail = ConsentBanner(lang),
-            HeaderRight = $"<a href=\"/search/?webview=app\" aria-label=\"{H(UiText.Search[lang])}\">&#x1F50D;</a>",
+            HeaderRight = $"<a href=\"/search/?webview=app\" aria-label=\"{H(UiText.Search[lang])}\">{SearchIcon}</a>",
         };
         return WriteHtmlAsync(http, Layout(options, body), status);
     }
+
+    private const string SearchIcon =
+        "<svg width=\"22\" height=\"22\" viewBox=\"0 0 24 24\" fill=\"none\" stroke=\"#fff\" stroke-width=\"2.4\" stroke-linecap=\"round\"><circle cx=\"10.5\" cy=\"10.5\" r=\"6.5\"/><path d=\"M15.5 15.5 21 21\"/></svg>";
 
     private static string WebNav(string lang)
     {
