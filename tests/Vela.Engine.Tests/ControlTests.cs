@@ -55,6 +55,22 @@ public class ControlTests
         Assert.Equal(0f, small.Content!.AnchoredPosition.Y);
     }
 
+    [Fact]
+    public void Content_that_shrinks_while_scrolled_to_the_end_is_pulled_back_to_cover_the_viewport()
+    {
+        var (host, canvas) = Ui.Host();
+        var scroll = Ui.Scroll(canvas, 0, 0, 1080, 400, contentHeight: 1200);
+        scroll.VerticalNormalizedPosition = 0;
+        host.Frame();
+        scroll.Content!.SizeDelta = new Vector2(1080, 600);
+        host.Frame();
+        Assert.Equal(200f, scroll.Content.AnchoredPosition.Y, 2);
+        Assert.Equal(0f, scroll.VerticalNormalizedPosition, 3);
+        scroll.Content.SizeDelta = new Vector2(1080, 300);
+        host.Frame();
+        Assert.Equal(0f, scroll.Content.AnchoredPosition.Y, 2);
+    }
+
     private static (HeadlessHost, Slider, List<float>, List<float>) SliderSetup()
     {
         var (host, canvas) = Ui.Host();

@@ -12,6 +12,7 @@ public sealed class ScrollRect : Component, IBeginDragHandler, IDragHandler, IEn
     private RectTransform? _content;
     private RectTransform? _viewport;
     private Vector2 _lastNormalized = new(float.NaN);
+    private long _clampedVersion = -1;
 
     public RectTransform? Content
     {
@@ -73,6 +74,24 @@ public sealed class ScrollRect : Component, IBeginDragHandler, IDragHandler, IEn
     }
 
     public void StopMovement() => IsDragging = false;
+
+    // Content that shrank or grew keeps covering the viewport: checked once per change of the tree.
+    protected internal override void Update()
+    {
+        if (Loop is not { } loop || IsDragging || loop.LayoutVersion == _clampedVersion) return;
+        ClampIntoRange();
+        _clampedVersion = loop.LayoutVersion;
+    }
+
+    private void ClampIntoRange()
+    {
+        if (_content == null || !Bounds(out var content, out var view)) return;
+        var hiddenX = Math.Max(0, content.Width - view.Width);
+        var hiddenY = Math.Max(0, content.Height - view.Height);
+        var x = Horizontal ? Math.Clamp(content.X, view.X - hiddenX, view.X) : content.X;
+        var y = Vertical ? Math.Clamp(content.Y, view.Y - hiddenY, view.Y) : content.Y;
+        Shift(x - content.X, y - content.Y);
+    }
 
     public void OnBeginDrag(PointerEventData data)
     {
