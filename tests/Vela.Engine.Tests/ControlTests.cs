@@ -101,7 +101,7 @@ public class ControlTests
         // Fill and handle sit at the value: fill ends at 75 % of the slide area, the handle centres there.
         Assert.Equal(40 + 750, host.Get("Fill").Rect.WorldBounds.Right * 2, 1);
         Assert.Equal(40 + 750, host.CenterOf("Handle").X * 2, 1);
-        host.Drag(Ui.Px(500, 130), Ui.Px(5000, 130), steps: 1);
+        host.DragOn("Handle", new Vector2(2000, 0), steps: 1);
         Assert.Equal(1f, slider.Value);
     }
 

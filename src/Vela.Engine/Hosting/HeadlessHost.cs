@@ -129,6 +129,13 @@ public sealed class HeadlessHost
         Frame();
     }
 
+    /// <summary>Drags from the centre of an element by <paramref name="deltaPixels"/>.</summary>
+    public void DragOn(string pathOrName, Vector2 deltaPixels, int steps = 10)
+    {
+        var from = CenterOf(pathOrName);
+        Drag(from, from + deltaPixels, steps);
+    }
+
     public void Wheel(Vector2 pixel, Vector2 delta)
     {
         Loop.Input.Enqueue(new WheelEvent(pixel, delta));
