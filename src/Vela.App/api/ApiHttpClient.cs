@@ -15,13 +15,20 @@ namespace com.ombel.tarvik;
 public static class ApiHttpClient
 {
     private static readonly CookieContainer _cookies = new();
-    private static readonly Lazy<HttpClient> _client = new(Create, LazyThreadSafetyMode.ExecutionAndPublication);
+    private static readonly object _gate = new();
+    private static HttpClient? _client;
     private static volatile string? _developPin;
 
     /// <summary>The process-wide cookie jar of the backend calls.</summary>
     public static CookieContainer Cookies => _cookies;
 
-    public static HttpClient Shared => _client.Value;
+    public static HttpClient Shared
+    {
+        get
+        {
+            lock (_gate) return _client ??= Create();
+        }
+    }
 
     /// <summary>
     /// Sets the trust for this run: in the Develop set, the base64 SHA-256 of the dev server's
@@ -29,9 +36,17 @@ public static class ApiHttpClient
     /// </summary>
     public static void ConfigureTrust(ServerConnectType serverConnectType, string? developSpkiPin)
     {
-        _developPin = serverConnectType == ServerConnectType.Develop && !string.IsNullOrWhiteSpace(developSpkiPin)
+        var pin = serverConnectType == ServerConnectType.Develop && !string.IsNullOrWhiteSpace(developSpkiPin)
             ? developSpkiPin.Trim()
             : null;
+        lock (_gate)
+        {
+            if (pin == _developPin) return;
+            _developPin = pin;
+            // Pooled connections were trusted under the old rule: later requests start on fresh ones.
+            // The old client is left to finish what it carries; the cookie jar stays the same.
+            _client = null;
+        }
     }
 
     /// <summary>base64(SHA-256(SubjectPublicKeyInfo)) of a certificate, the form the pin is given in.</summary>
