@@ -56,6 +56,16 @@ internal sealed class ChromiumBrowser : IAsyncDisposable
         }
     }
 
+    /// <summary>A browser that failed a basic call is given up: the next use starts a new one.</summary>
+    public void Abandon(IBrowser broken)
+    {
+        if (!ReferenceEquals(_browser, broken)) return;
+        _browser = null;
+        try { broken.Process?.Kill(entireProcessTree: true); }
+        catch (InvalidOperationException) { }
+        Log.Warning("web view: the browser stopped answering; a new one will be started");
+    }
+
     public async Task<string> GetDefaultUserAgentAsync()
     {
         await GetAsync().ConfigureAwait(false);

@@ -376,8 +376,16 @@ public sealed class ChromiumWebView : IWebView, ISurface
         await CloseTargetAsync().ConfigureAwait(false);
 
         var browser = await _browser.GetAsync().ConfigureAwait(false);
+        IPage page;
+        try { page = await browser.NewPageAsync().ConfigureAwait(false); }
+        catch (Exception e) when (e is PuppeteerException or ObjectDisposedException or InvalidOperationException)
+        {
+            // A browser that died a moment ago may not have said so yet.
+            _browser.Abandon(browser);
+            browser = await _browser.GetAsync().ConfigureAwait(false);
+            page = await browser.NewPageAsync().ConfigureAwait(false);
+        }
         var generation = _browser.Generation;
-        var page = await browser.NewPageAsync().ConfigureAwait(false);
         // The app has one view per window; a page's new windows are never shown as windows of their own.
         page.Popup += (_, e) => _ = e.PopupPage.CloseAsync();
         var s = await page.CreateCDPSessionAsync().ConfigureAwait(false);
@@ -471,15 +479,23 @@ public sealed class ChromiumWebView : IWebView, ISurface
 
     private void StepHistory(int step)
     {
-        int entryId;
         lock (_lock)
         {
             var target = _index + step;
             if (_index < 0 || target < FirstRealEntry() || target >= _entries.Count) return;
-            entryId = _entries[target].Id;
             _index = target;
         }
-        Enqueue(s => Fire(s.SendAsync("Page.navigateToHistoryEntry", new { entryId })));
+        // The entry is looked up when the command runs: the cached history may lag a navigation behind.
+        Enqueue(async s =>
+        {
+            var r = await s.SendAsync("Page.getNavigationHistory").ConfigureAwait(false);
+            if (r is not { } history) return;
+            var entries = history.GetProperty("entries");
+            var target = history.GetProperty("currentIndex").GetInt32() + step;
+            var first = entries.GetArrayLength() > 0 && entries[0].GetProperty("url").GetString() == "about:blank" ? 1 : 0;
+            if (target < first || target >= entries.GetArrayLength()) return;
+            await Fire(s.SendAsync("Page.navigateToHistoryEntry", new { entryId = entries[target].GetProperty("id").GetInt32() })).ConfigureAwait(false);
+        });
     }
 
     // History entry 0 of a new page is its initial blank document, which is not a page to go back to.
@@ -608,13 +624,13 @@ public sealed class ChromiumWebView : IWebView, ISurface
                     _showingErrorPage = url.StartsWith("chrome-error:", StringComparison.Ordinal);
                     _url = unreachable ?? url;
                 }
-                RefreshHistory(s);
+                _ = RefreshHistory(s);
                 break;
             }
             case "Page.navigatedWithinDocument":
                 if (data.GetProperty("frameId").GetString() != MainFrameId) break;
                 lock (_lock) _url = data.GetProperty("url").GetString() ?? _url;
-                RefreshHistory(s);
+                _ = RefreshHistory(s);
                 break;
             case "Page.loadEventFired":
             {
@@ -627,7 +643,8 @@ public sealed class ChromiumWebView : IWebView, ISurface
                     status = _statusByLoader.TryGetValue(_currentLoader, out var known) ? known : NoResponseStatus(url);
                 }
                 if (_factory.LogLevel >= WebViewLogLevel.Verbose) Log.Info($"web view {Name}: finished {status} {PathOnly(url)}");
-                Post(() => PageFinished?.Invoke(this, status, url));
+                // The app asks whether it can go back as soon as a page has finished: have the history ready first.
+                _ = RefreshHistory(s).ContinueWith(_ => Post(() => PageFinished?.Invoke(this, status, url)), TaskScheduler.Default);
                 break;
             }
             case "Inspector.targetCrashed":
@@ -656,9 +673,9 @@ public sealed class ChromiumWebView : IWebView, ISurface
         Post(() => PageError?.Invoke(this, code, errorText));
     }
 
-    private void RefreshHistory(ICDPSession s)
+    private Task RefreshHistory(ICDPSession s)
     {
-        _ = s.SendAsync("Page.getNavigationHistory").ContinueWith(t =>
+        return s.SendAsync("Page.getNavigationHistory").ContinueWith(t =>
         {
             if (t.IsFaulted || t.Result is not { } r) return;
             var list = r.GetProperty("entries").EnumerateArray()
