@@ -40,9 +40,19 @@ public sealed class FilePlayerPrefs : MemoryPlayerPrefs
     /// <summary>Opens (or starts) the store in <paramref name="dataDirectory"/>; never throws for a bad file.</summary>
     public static FilePlayerPrefs Open(string dataDirectory)
     {
-        Directory.CreateDirectory(dataDirectory);
         var prefs = new FilePlayerPrefs(Path.Combine(Path.GetFullPath(dataDirectory), FileName));
-        prefs.RemoveLeftoverTempFiles();
+        try
+        {
+            Directory.CreateDirectory(dataDirectory);
+            prefs.RemoveLeftoverTempFiles();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The app still runs; its settings then last for this run only, and each save says why.
+            prefs.LoadProblem = $"the folder {dataDirectory} cannot be used ({e.GetType().Name})";
+            Log.Error($"settings: {prefs.LoadProblem}");
+            return prefs;
+        }
         prefs.Load();
         return prefs;
     }

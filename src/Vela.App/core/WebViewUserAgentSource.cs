@@ -1,4 +1,5 @@
 using Vela.App.Platform;
+using Vela.Engine;
 
 namespace Vela.App;
 
@@ -9,13 +10,30 @@ namespace Vela.App;
 public sealed class WebViewUserAgentSource(IWebViewFactory factory) : IDefaultUserAgentSource
 {
     private Task<string>? _warmUp;
+    private bool _reported;
 
     public void Prepare() => _warmUp ??= factory.WarmUpAsync();
 
     public string? TryGetDefaultUserAgent()
     {
-        Prepare();
-        return _warmUp!.IsCompletedSuccessfully ? _warmUp.Result : null;
+        try
+        {
+            Prepare();
+        }
+        catch (Exception e)
+        {
+            return Failed(e);
+        }
+        if (_warmUp!.IsCompletedSuccessfully && !string.IsNullOrEmpty(_warmUp.Result)) return _warmUp.Result;
+        return _warmUp.IsCompleted ? Failed(_warmUp.Exception) : null;
+    }
+
+    // A web view that cannot start must not hold the splash: the desktop default stands in.
+    private string Failed(Exception? e)
+    {
+        if (!_reported) Log.Warning($"splash: the web view gave no user agent ({e?.GetBaseException().Message ?? "empty"}); using the desktop default");
+        _reported = true;
+        return FixedUserAgentSource.DesktopDefault;
     }
 }
 

@@ -104,6 +104,21 @@ public sealed class SettingsStoreTests : CoreTestBase
     }
 
     [Fact]
+    public void A_folder_that_cannot_be_used_gives_a_store_for_this_run_only()
+    {
+        var blocker = Path.Combine(_folder.Path, "not-a-folder");
+        File.WriteAllText(blocker, "a file where the folder should be");
+
+        var prefs = FilePlayerPrefs.Open(Path.Combine(blocker, "vela"));
+
+        Assert.NotNull(prefs.LoadProblem);
+        prefs.SetString("A", "b");
+        prefs.Save(); // reported, not thrown
+        Assert.Equal("b", prefs.GetString("A"));
+        Assert.Contains(LogLines, line => line.Level == LogLevel.Error && line.Message.Contains("saving"));
+    }
+
+    [Fact]
     public void Temp_files_left_by_a_killed_save_are_removed_and_ignored()
     {
         var prefs = FilePlayerPrefs.Open(_folder.Path);
