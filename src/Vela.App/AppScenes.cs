@@ -42,7 +42,7 @@ public sealed class PlaceholderSceneManager : Component
         back.AddComponent(new Image { Color = background });
 
         var label = scene.CreateObject("Title", root);
-        label.Rect.Place(new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(900f, 200f));
+        label.Rect.Place(new Vector2(0.5f, 0.65f), new Vector2(0.5f), Vector2.Zero, new Vector2(900f, 200f));
         label.AddComponent(new Text
         {
             Content = title,

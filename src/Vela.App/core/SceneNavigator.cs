@@ -121,6 +121,11 @@ public static class LoadingOverlay
         // A dim layer that also catches every press while the app waits.
         wrap.AddComponent(new Image { Color = new Color(0, 0, 0, 110) });
 
+        // A dark plate behind the icon keeps it visible over light and dark pages alike.
+        var plate = scene.CreateObject("LoadIconPlate", wrap);
+        plate.Rect.Place(new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(IconSize * 1.4f));
+        plate.AddComponent(new Image { Color = new Color(0, 0, 0, 150), RaycastTarget = false });
+
         var icon = scene.CreateObject("LoadIcon", wrap);
         icon.Rect.Place(new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(IconSize));
         icon.AddComponent(new Image { Color = Color.Clear, RaycastTarget = false });
