@@ -1,3 +1,4 @@
+using System.Numerics;
 using Vela.App.Platform;
 using Vela.Engine;
 
@@ -164,5 +165,36 @@ public class SceneNavigatorTests
             Assert.False(navigator.IsDestroyed);
             Assert.Equal("Spawn", host.Loop.Scenes.CurrentName);
         }
+    }
+
+    [Fact]
+    public void The_shown_overlay_catches_every_press_and_the_hidden_one_lets_them_through()
+    {
+        var host = new HeadlessHost();
+        EventSystem.Of(host.Loop);
+        var clicks = 0;
+        host.Loop.Scenes.Register("Start", s =>
+        {
+            LoadingOverlay.Create(s);
+            var page = s.CreateObject("Page");
+            page.AddComponent<Canvas>();
+            var button = s.CreateObject("Button", page);
+            button.Rect.Stretch();
+            button.AddComponent<Image>();
+            button.AddComponent<Button>().OnClick.AddListener(() => clicks++);
+        });
+        host.Loop.Scenes.Load("Start");
+        host.Frame();
+        var navigator = SceneNavigator.Instance!;
+        Assert.True(navigator.Owner.GetComponent<Canvas>()!.SortOrder >= 900);
+
+        navigator.LoadIconShow();
+        host.Click(new Vector2(270, 480));
+        host.Click(new Vector2(10, 10));
+        Assert.Equal(0, clicks);
+
+        navigator.LoadIconHide();
+        host.Click(new Vector2(270, 480));
+        Assert.Equal(1, clicks);
     }
 }
