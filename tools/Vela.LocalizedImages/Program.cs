@@ -42,7 +42,7 @@ public static class Program
             var path = Path.Combine(output, relative + ".png");
             if (check)
             {
-                if (!File.Exists(path) || !File.ReadAllBytes(path).AsSpan().SequenceEqual(png)) stale.Add(relative);
+                if (!File.Exists(path) || !PictureComparer.Same(File.ReadAllBytes(path), png)) stale.Add(relative);
                 continue;
             }
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
