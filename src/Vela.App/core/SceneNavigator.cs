@@ -1,5 +1,5 @@
-using System.Numerics;
 using System.Collections;
+using System.Numerics;
 using Vela.App.Platform;
 using Vela.Engine;
 
@@ -17,7 +17,7 @@ public sealed class SceneNavigator : SingletonComponent<SceneNavigator>
     public const float OnceRotationTime = 3.0f;
 
     private SceneObject? _loadWrap;
-    private RectTransform? _loadIcon;
+    private Image? _loadIcon;
     private bool _loadIconRotatonFlag;
     private StepHandle? _loadIconRotationStep;
     private float _elapsedTime;
@@ -26,7 +26,7 @@ public sealed class SceneNavigator : SingletonComponent<SceneNavigator>
     public SceneObject? LoadWrap { get => _loadWrap; set => _loadWrap = value; }
 
     /// <summary>The icon inside the overlay that spins.</summary>
-    public RectTransform? LoadIcon { get => _loadIcon; set => _loadIcon = value; }
+    public Image? LoadIcon { get => _loadIcon; set => _loadIcon = value; }
 
     public bool IsLoadIconShown => _loadWrap is { ActiveSelf: true };
 
@@ -98,7 +98,7 @@ public sealed class SceneNavigator : SingletonComponent<SceneNavigator>
     // Set from the elapsed time rather than accumulated, so long frames never make the icon drift.
     private void ApplyRotation()
     {
-        if (_loadIcon != null) _loadIcon.Rotation = _elapsedTime * 360f / -OnceRotationTime;
+        if (_loadIcon != null) _loadIcon.Rect.Rotation = _elapsedTime * 360f / -OnceRotationTime;
     }
 }
 
@@ -128,10 +128,10 @@ public static class LoadingOverlay
 
         var icon = scene.CreateObject("LoadIcon", wrap);
         icon.Rect.Place(new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(IconSize));
-        icon.AddComponent(new Image { Color = Color.Clear, RaycastTarget = false });
+        var iconImage = icon.AddComponent(new Image { Color = Color.Clear, RaycastTarget = false });
         AddSpinnerBars(scene, icon);
 
-        return root.AddComponent(new SceneNavigator { LoadWrap = wrap, LoadIcon = icon.Rect, keepAcrossScenes = true });
+        return root.AddComponent(new SceneNavigator { LoadWrap = wrap, LoadIcon = iconImage, keepAcrossScenes = true });
     }
 
     // Bars around a circle, fading behind the leading one; they turn with the icon's rotation.

@@ -20,7 +20,10 @@ public class SceneNavigatorTests
         var root = new SceneObject("SceneNavigator");
         var wrap = new SceneObject("LoadWrap", root);
         var icon = new SceneObject("LoadIcon", wrap);
-        var navigator = root.AddComponent(new SceneNavigator { LoadWrap = wrap, LoadIcon = icon.Rect, keepAcrossScenes = true });
+        var navigator = root.AddComponent(new SceneNavigator
+        {
+            LoadWrap = wrap, LoadIcon = icon.AddComponent<Image>(), keepAcrossScenes = true,
+        });
         host.Frame();
         return (host, navigator);
     }
@@ -50,11 +53,11 @@ public class SceneNavigatorTests
         var (host, navigator) = NavigatorHost(deltaTime);
         navigator.LoadIconShow();
         Assert.True(navigator.LoadWrap!.ActiveSelf);
-        Assert.Equal(0f, navigator.LoadIcon!.Rotation);
+        Assert.Equal(0f, navigator.LoadIcon!.Rect.Rotation);
         host.Advance(1.5f);
-        Assert.Equal(-180f, navigator.LoadIcon.Rotation, 0.05f);
+        Assert.Equal(-180f, navigator.LoadIcon.Rect.Rotation, 0.05f);
         host.Advance(1.5f);
-        Assert.Equal(-360f, navigator.LoadIcon.Rotation, 0.05f);
+        Assert.Equal(-360f, navigator.LoadIcon.Rect.Rotation, 0.05f);
     }
 
     [Fact]
@@ -67,7 +70,7 @@ public class SceneNavigatorTests
             host.DeltaTime = dt;
             host.Frame();
         }
-        Assert.Equal(-180f, navigator.LoadIcon!.Rotation, 0.05f);
+        Assert.Equal(-180f, navigator.LoadIcon!.Rect.Rotation, 0.05f);
     }
 
     [Fact]
@@ -77,13 +80,13 @@ public class SceneNavigatorTests
         var stepsBefore = host.Loop.Steps.Count;
         navigator.LoadIconShow();
         host.Advance(1f);
-        Assert.Equal(-120f, navigator.LoadIcon!.Rotation, 0.05f);
+        Assert.Equal(-120f, navigator.LoadIcon!.Rect.Rotation, 0.05f);
 
         navigator.LoadIconShow();
-        Assert.Equal(0f, navigator.LoadIcon.Rotation);
+        Assert.Equal(0f, navigator.LoadIcon.Rect.Rotation);
         Assert.Equal(stepsBefore + 1, host.Loop.Steps.Count);
         host.Advance(1.5f);
-        Assert.Equal(-180f, navigator.LoadIcon.Rotation, 0.05f);
+        Assert.Equal(-180f, navigator.LoadIcon.Rect.Rotation, 0.05f);
         Assert.Equal(stepsBefore + 1, host.Loop.Steps.Count);
     }
 
@@ -95,9 +98,9 @@ public class SceneNavigatorTests
         navigator.LoadIconShow();
         host.Advance(0.5f);
         navigator.LoadIconHide();
-        var angle = navigator.LoadIcon!.Rotation;
+        var angle = navigator.LoadIcon!.Rect.Rotation;
         host.Advance(1f);
-        Assert.Equal(angle, navigator.LoadIcon.Rotation);
+        Assert.Equal(angle, navigator.LoadIcon.Rect.Rotation);
         Assert.False(navigator.IsRotating);
         Assert.False(navigator.LoadWrap!.ActiveSelf);
         navigator.LoadIconHide();
@@ -113,7 +116,7 @@ public class SceneNavigatorTests
         navigator.LoadIconHide();
         navigator.LoadIconShow();
         host.Advance(0.75f);
-        Assert.Equal(-90f, navigator.LoadIcon!.Rotation, 0.05f);
+        Assert.Equal(-90f, navigator.LoadIcon!.Rect.Rotation, 0.05f);
         Assert.True(navigator.IsRotating);
     }
 

@@ -94,7 +94,7 @@ public class StartChainTests : CoreTestBase
         _host.Frame();
         Assert.True(navigator.IsLoadIconShown);
         _host.Advance(1f);
-        Assert.True(navigator.LoadIcon!.Rotation < -60f);
+        Assert.True(navigator.LoadIcon!.Rect.Rotation < -60f);
 
         var alert = AlertManager.Instance!;
         Assert.True(_host.RunUntil(() => alert.IsDialogShown, maxFrames: 60 * 5));
