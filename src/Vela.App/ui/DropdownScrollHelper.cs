@@ -14,8 +14,14 @@ public sealed class DropdownScrollHelper : Component
     /// <summary>The scroll view of the list opened last.</summary>
     public ScrollRect? ScrollRect => _scrollRect;
 
-    protected override void Awake()
+    protected override void Awake() => Listen();
+
+    // The selector may get its drop-down after this helper; by the scene's start every object exists.
+    protected override void Start() => Listen();
+
+    private void Listen()
     {
+        if (_dropdown != null) return;
         _dropdown = FindDropdown(Owner);
         _dropdown?.OnListCreated.AddListener(Setup);
     }

@@ -200,6 +200,23 @@ public class InputHelperTests
     }
 
     [Fact]
+    public void A_helper_added_before_its_drop_down_still_sets_up_each_opened_list()
+    {
+        var selector = Control("Selector", new Vector2(400, 80));
+        var helper = selector.AddComponent<DropdownScrollHelper>();
+        var dropdown = selector.AddComponent(new Dropdown { ItemHeight = 80f, ListMaxHeight = 480f });
+        dropdown.AddOptions(Enumerable.Range(0, 20).Select(i => $"{i}"));
+        _host.Frame();
+        foreach (var (selected, expected) in new[] { (19, 0f), (0, 1f) })
+        {
+            dropdown.SetValueWithoutNotify(selected);
+            dropdown.Show();
+            Assert.Equal(expected, helper.ScrollRect!.VerticalNormalizedPosition, 0.001f);
+            dropdown.Hide();
+        }
+    }
+
+    [Fact]
     public void A_list_outside_any_drop_down_is_left_alone()
     {
         var list = Control("List", new Vector2(100, 100));
