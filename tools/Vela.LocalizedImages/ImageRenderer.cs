@@ -16,6 +16,14 @@ public sealed class ImageRenderer : IDisposable
         _bold = LoadTypeface(table.Fonts.Bold, table.Fonts.Face);
     }
 
+    /// <summary>Whether the app's regular and bold faces both draw this character.</summary>
+    public bool HasGlyph(int codepoint)
+    {
+        using var regular = new SKFont(_regular);
+        using var bold = new SKFont(_bold);
+        return regular.ContainsGlyph(codepoint) && bold.ContainsGlyph(codepoint);
+    }
+
     private static SKTypeface LoadTypeface(string path, int face) =>
         SKTypeface.FromFile(path, face) ?? throw new FileNotFoundException($"font {path} (face {face}) cannot be loaded");
 

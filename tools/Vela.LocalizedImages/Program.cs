@@ -53,9 +53,16 @@ public static class Program
 
         if (check)
         {
+            // Every text the app shows must have real glyphs in the app's font, not boxes or question marks.
+            var texts = spec.Images.SelectMany(i => (i.Text?.Values ?? Enumerable.Empty<string>()).Concat(i.SubText?.Values ?? Enumerable.Empty<string>()).Append(i.Label ?? ""))
+                .Concat(GlyphCoverage.TextTables(output));
+            var missing = GlyphCoverage.Missing(renderer, texts);
+            foreach (var (character, text) in missing) Console.WriteLine($"no glyph for U+{character:X4} in \"{text}\"");
             foreach (var s in stale) Console.WriteLine($"stale: {s}.png");
-            Console.WriteLine(stale.Count == 0 ? "all pictures match the table" : $"{stale.Count} pictures differ from the table");
-            return stale.Count == 0 ? 0 : 1;
+            Console.WriteLine(stale.Count == 0 && missing.Count == 0
+                ? "all pictures match the table and every text has glyphs in the app's font"
+                : $"{stale.Count} pictures differ from the table, {missing.Count} characters have no glyph");
+            return stale.Count == 0 && missing.Count == 0 ? 0 : 1;
         }
         Console.WriteLine($"{written} pictures written under {output}");
         return 0;

@@ -36,7 +36,7 @@ public sealed class LocalizedImageTests : CoreTestBase
     }
 
     [Fact]
-    public async Task Pictures_on_disk_are_what_the_table_renders()
+    public async Task Pictures_on_disk_are_what_the_table_renders_and_every_text_has_glyphs_in_the_apps_font()
     {
         var tool = ToolProgram.Locate("Vela.LocalizedImages");
         var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
