@@ -40,8 +40,8 @@ public sealed class ChromiumCookieTests(ChromiumFixture f) : IClassFixture<Chrom
         Assert.True(f.Factory.Browser.IsRunning);
     }
 
-    [Fact]
-    public void An_expiry_text_removes_one_cookie_and_delete_all_removes_every_one()
+    [Fact(Timeout = 60_000)]
+    public async Task An_expiry_text_removes_one_cookie_and_delete_all_removes_every_one()
     {
         var utility = Utility();
         var origins = Origins();
@@ -50,6 +50,8 @@ public sealed class ChromiumCookieTests(ChromiumFixture f) : IClassFixture<Chrom
 
         utility.RemoveCookies([origins[1]], PopupCookiesKeyOpen);
         Assert.Equal("", utility.GetCookie(origins[1], PopupCookiesKeyOpen));
+        var stored = await CookieJournal.GetAllAsync(await f.Factory.Browser.GetSessionAsync());
+        Assert.DoesNotContain(stored, c => c["name"]!.GetValue<string>() == PopupCookiesKeyOpen && c["domain"]!.GetValue<string>() == "dev-ja.localhost");
         Assert.Equal("1", utility.GetCookie(origins[2], PopupCookiesKeyOpen));
         Assert.Equal("yes", utility.GetCookie(origins[1], "keep"));
 

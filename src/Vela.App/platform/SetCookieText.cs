@@ -67,7 +67,20 @@ public sealed record SetCookieText(
         return new SetCookieText(name, value, domain, path, maxAgeExpiry ?? expires, secure, httpOnly, sameSite);
     }
 
-    private static bool TryParseDate(string text, out DateTimeOffset date) =>
-        DateTimeOffset.TryParse(text.Replace(" GMT", " +00:00", StringComparison.OrdinalIgnoreCase), CultureInfo.InvariantCulture,
-            DateTimeStyles.AssumeUniversal, out date);
+    private static readonly string[] DateFormats =
+    [
+        "d MMM yyyy H:m:s 'GMT'", "d-MMM-yyyy H:m:s 'GMT'", "d-MMM-yy H:m:s 'GMT'", "d MMM yyyy H:m:s",
+    ];
+
+    // Set-Cookie dates are HTTP dates, often with a one-digit day; like browsers, the weekday is not checked
+    // ("Mon, 1 Jan 2020" was a Wednesday).
+    private static bool TryParseDate(string text, out DateTimeOffset date)
+    {
+        var t = text.Trim();
+        var comma = t.IndexOf(',');
+        if (comma >= 0) t = t[(comma + 1)..].Trim();
+        return DateTimeOffset.TryParseExact(t, DateFormats, CultureInfo.InvariantCulture,
+                   DateTimeStyles.AssumeUniversal | DateTimeStyles.AllowWhiteSpaces, out date)
+               || DateTimeOffset.TryParse(t, CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal, out date);
+    }
 }
