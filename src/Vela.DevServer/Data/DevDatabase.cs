@@ -1,16 +1,20 @@
+using System.Threading.Channels;
 using Microsoft.Data.Sqlite;
 
 namespace Vela.DevServer.Data;
 
 /// <summary>
-/// The server's SQLite file. Readers run side by side (WAL); writers take one lock, so that a hundred
-/// concurrent clients never meet SQLITE_BUSY. Every statement is parameterised.
+/// The server's SQLite file. Readers run side by side (WAL). Writes go through one writer that commits them in groups:
+/// each write runs in its own savepoint inside the group's transaction and its caller resumes after the commit, so a
+/// hundred clients logging in at once cost one commit, not a hundred in a queue. Every statement is parameterised.
 /// </summary>
 public sealed class DevDatabase : IDisposable
 {
     public const string FileName = "devserver.db";
+    private const int MaxGroup = 256;
     private readonly string _connectionString;
-    private readonly SemaphoreSlim _writeLock = new(1, 1);
+    private readonly Channel<PendingWrite> _writes = Channel.CreateUnbounded<PendingWrite>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly Task _writer;
 
     public DevDatabase(string dataDir, bool fresh)
     {
@@ -24,41 +28,97 @@ public sealed class DevDatabase : IDisposable
             Mode = SqliteOpenMode.ReadWriteCreate,
             Cache = SqliteCacheMode.Private,
             Pooling = true,
+            ForeignKeys = true,
             DefaultTimeout = 10,
         }.ToString();
-        using var connection = Open();
-        Exec(connection, "PRAGMA journal_mode=WAL;");
-        Exec(connection, DevSchema.Sql);
+        using (var connection = Open())
+        {
+            Exec(connection, "PRAGMA journal_mode=WAL;");
+            Exec(connection, DevSchema.Sql);
+        }
+        _writer = Task.Run(WriterLoopAsync);
     }
 
     public SqliteConnection Open()
     {
         var connection = new SqliteConnection(_connectionString);
         connection.Open();
-        Exec(connection, "PRAGMA synchronous=NORMAL; PRAGMA foreign_keys=ON; PRAGMA busy_timeout=10000;");
         return connection;
     }
 
-    /// <summary>Runs a write (or a read-then-write) under the writer lock, inside a transaction.</summary>
-    public async Task<T> WriteAsync<T>(Func<SqliteConnection, SqliteTransaction, T> work)
+    private SqliteConnection OpenWriter()
     {
-        await _writeLock.WaitAsync().ConfigureAwait(false);
-        try
-        {
-            using var connection = Open();
-            using var transaction = connection.BeginTransaction();
-            var result = work(connection, transaction);
-            transaction.Commit();
-            return result;
-        }
-        finally
-        {
-            _writeLock.Release();
-        }
+        var connection = Open();
+        // WAL with NORMAL sync: a commit does not wait for the disk (a dev server may lose the last moment on power loss)
+        Exec(connection, "PRAGMA synchronous=NORMAL;");
+        return connection;
+    }
+
+    private abstract class PendingWrite
+    {
+        public abstract void Run(SqliteConnection connection, SqliteTransaction transaction);
+        public abstract void Complete();
+        public abstract void Fail(Exception error);
+    }
+
+    private sealed class PendingWrite<T>(Func<SqliteConnection, SqliteTransaction, T> work) : PendingWrite
+    {
+        private T _result = default!;
+        public TaskCompletionSource<T> Done { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        public override void Run(SqliteConnection connection, SqliteTransaction transaction) => _result = work(connection, transaction);
+        public override void Complete() => Done.TrySetResult(_result);
+        public override void Fail(Exception error) => Done.TrySetException(error);
+    }
+
+    /// <summary>Runs a write (or a read-then-write) in the writer's transaction; returns after it is committed.</summary>
+    public Task<T> WriteAsync<T>(Func<SqliteConnection, SqliteTransaction, T> work)
+    {
+        var pending = new PendingWrite<T>(work);
+        if (!_writes.Writer.TryWrite(pending)) pending.Fail(new ObjectDisposedException(nameof(DevDatabase)));
+        return pending.Done.Task;
     }
 
     public Task WriteAsync(Action<SqliteConnection, SqliteTransaction> work) =>
         WriteAsync<bool>((c, t) => { work(c, t); return true; });
+
+    private async Task WriterLoopAsync()
+    {
+        var group = new List<PendingWrite>(MaxGroup);
+        var done = new List<PendingWrite>(MaxGroup);
+        using var connection = OpenWriter();
+        while (await _writes.Reader.WaitToReadAsync().ConfigureAwait(false))
+        {
+            group.Clear();
+            done.Clear();
+            while (group.Count < MaxGroup && _writes.Reader.TryRead(out var item)) group.Add(item);
+            try
+            {
+                using var transaction = connection.BeginTransaction();
+                foreach (var item in group)
+                {
+                    Exec(connection, transaction, "SAVEPOINT w");
+                    try
+                    {
+                        item.Run(connection, transaction);
+                        Exec(connection, transaction, "RELEASE w");
+                        done.Add(item);
+                    }
+                    catch (Exception e)
+                    {
+                        Exec(connection, transaction, "ROLLBACK TO w");
+                        Exec(connection, transaction, "RELEASE w");
+                        item.Fail(e);
+                    }
+                }
+                transaction.Commit();
+                foreach (var item in done) item.Complete();
+            }
+            catch (Exception e)
+            {
+                foreach (var item in group) item.Fail(e);
+            }
+        }
+    }
 
     public T Read<T>(Func<SqliteConnection, T> work)
     {
@@ -104,7 +164,8 @@ public sealed class DevDatabase : IDisposable
 
     public void Dispose()
     {
-        _writeLock.Dispose();
+        _writes.Writer.TryComplete();
+        _writer.Wait(TimeSpan.FromSeconds(5));
         SqliteConnection.ClearAllPools();
     }
 }

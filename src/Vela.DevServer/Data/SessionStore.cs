@@ -8,6 +8,7 @@ public sealed class SessionStore
     public const string CookieName = "vela_session";
     private readonly DevDatabase _db;
     private readonly TimeSpan _lifetime;
+    private int _opened;
 
     public SessionStore(DevDatabase db, TimeSpan lifetime)
     {
@@ -20,7 +21,9 @@ public sealed class SessionStore
     public Task<SessionInfo> OpenAsync(long memberId) => _db.WriteAsync((c, t) =>
     {
         var now = Clock.Now();
-        DevDatabase.Exec(c, t, "DELETE FROM sessions WHERE expires_at < $n", ("$n", now));
+        // sweeping dead sessions on every login would double the writes under load
+        if ((Interlocked.Increment(ref _opened) & 255) == 1)
+            DevDatabase.Exec(c, t, "DELETE FROM sessions WHERE expires_at < $n", ("$n", now));
         var session = new SessionInfo(RandomIds.UrlSafe(24), memberId, Clock.FromUnix(now), Clock.FromUnix(now + (long)_lifetime.TotalSeconds));
         DevDatabase.Exec(c, t, "INSERT INTO sessions (id, member_id, created_at, expires_at) VALUES ($i, $m, $c, $e)",
             ("$i", session.Id), ("$m", memberId), ("$c", now), ("$e", session.ExpiresAt.ToUnixTimeSeconds()));
