@@ -10,6 +10,7 @@ public abstract class GameWindowBase : Component
 {
     protected Canvas? _canvas;
     protected RectTransform? _wrapTransform;
+    private ScreenInfo? _fittedScreen;
 
     /// <summary>The canvas the window lives on; found among the parents when the template leaves it unset.</summary>
     public Canvas? TargetCanvas
@@ -36,6 +37,12 @@ public abstract class GameWindowBase : Component
         }
 
         var screen = Engine.Screen;
+        // A desktop window can be resized: fit again whenever the screen changes once fitted.
+        if (_fittedScreen == null)
+        {
+            _fittedScreen = screen;
+            screen.Changed += OnScreenChanged;
+        }
         var safe = screen.SafeArea;
         var k = canvas.ReferenceWidth / screen.Width;
         var bottom = k * safe.Y;
@@ -45,6 +52,20 @@ public abstract class GameWindowBase : Component
     }
 
     public void SetActive(bool isActive) => Owner.SetActive(isActive);
+
+    protected override void OnDestroy() => StopFollowingScreen();
+
+    private void OnScreenChanged()
+    {
+        if (IsDestroyed) StopFollowingScreen();
+        else SetScreenArea();
+    }
+
+    private void StopFollowingScreen()
+    {
+        if (_fittedScreen != null) _fittedScreen.Changed -= OnScreenChanged;
+        _fittedScreen = null;
+    }
 
     private Canvas? FindCanvas()
     {

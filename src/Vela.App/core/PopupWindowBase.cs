@@ -47,7 +47,11 @@ public abstract class PopupWindowBase : GameWindowBase
     public virtual void Close() => Animate(MaxScale, MinScale, EaseType.OutExpo,
         () => _onCloseStartCallback?.Invoke(), () => _onCloseFinishCallback?.Invoke());
 
-    protected override void OnDestroy() => _sequence?.Kill();
+    protected override void OnDestroy()
+    {
+        _sequence?.Kill();
+        base.OnDestroy();
+    }
 
     private void Animate(float from, float to, EaseType ease, Action onStart, Action onFinish)
     {

@@ -49,6 +49,25 @@ public class WindowBaseTests
     }
 
     [Fact]
+    public void A_fitted_window_fits_again_when_the_window_is_resized_until_it_is_destroyed()
+    {
+        var host = new HeadlessHost(540, 960);
+        host.Loop.Screen.SetInsets(44, 34);
+        var (_, wrap) = CanvasWithWrap("Window");
+        var window = wrap.Parent!.AddComponent(new TestWindow { WrapTransform = wrap.Rect });
+        window.SetScreenArea();
+        Assert.Equal(-88f, wrap.Rect.OffsetMax.Y, 0.001f);
+
+        host.Loop.Screen.Resize(1080, 1920);
+        Assert.Equal(34f, wrap.Rect.OffsetMin.Y, 0.001f);
+        Assert.Equal(-44f, wrap.Rect.OffsetMax.Y, 0.001f);
+
+        SceneObject.Destroy(wrap.Parent);
+        host.Loop.Screen.SetInsets(0, 0);
+        Assert.Equal(-44f, wrap.Rect.OffsetMax.Y, 0.001f);
+    }
+
+    [Fact]
     public void SetActive_shows_and_hides_the_window_object()
     {
         _ = new HeadlessHost();
