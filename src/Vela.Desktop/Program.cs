@@ -25,15 +25,16 @@ public static class Program
             return 64;
         }
 
+        StartupTrace.Mark("options read");
         var loop = new EngineLoop();
         loop.Screen.Resize(options.Width, options.Height);
-        using var host = new DesktopHost(loop, options, UIDrawer.Draw);
-        host.WindowOpened += renderer =>
-        {
-            // Glyphs of every text the app can show go into the first atlas, so it is not rebuilt while running.
-            renderer.AddCodepoints(LocalizedTexts.All(Path.Combine(AppContext.BaseDirectory, "resources")));
-            FontLibrary.Of(loop).Default = renderer.Font;
-        };
+        // Glyphs of every text the app can show go into the first atlases, rasterised while the window opens.
+        var font = FontLocator.LoadDefault();
+        font.Prepare(Task.Run(() => LocalizedTexts.All(Path.Combine(AppContext.BaseDirectory, "resources"))));
+        StartupTrace.Mark("font preparing");
+
+        using var host = new DesktopHost(loop, options, UIDrawer.Draw, font);
+        host.WindowOpened += renderer => FontLibrary.Of(loop).Default = renderer.Font;
 
         DesktopCheckScene.Register(loop);
         if (options.Scene != null)

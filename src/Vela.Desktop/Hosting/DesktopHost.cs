@@ -24,15 +24,18 @@ public sealed class DesktopHost : IDisposable
     private readonly RaylibInputSource _input = new();
     private readonly WakeSignal _wake = new();
     private readonly ScreenshotRequest? _screenshot;
+    private readonly RaylibFont? _font;
     private RaylibRenderer? _renderer;
     private bool _closeRequested;
     private bool _quitting;
     private int _quitFramesLeft;
     private int _exitCode;
 
-    public DesktopHost(EngineLoop loop, DesktopOptions options, Action<EngineLoop, IRenderer> draw)
+    /// <param name="font">The UI font, ideally already preparing its atlases; by default the system's CJK font.</param>
+    public DesktopHost(EngineLoop loop, DesktopOptions options, Action<EngineLoop, IRenderer> draw, RaylibFont? font = null)
     {
         Loop = loop;
+        _font = font;
         _options = options;
         _draw = draw;
         _screenshot = ScreenshotRequest.From(options);
@@ -69,7 +72,15 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Opens the window and runs until the app quits or the window is closed; returns the exit code.</summary>
     public int Run()
     {
-        if (!OpenWindow()) return 1;
+        // The engine's first frame (the first scene's build and start hooks) runs on a worker while this thread
+        // opens the window, which takes a good part of start-up; nothing else touches the loop meanwhile.
+        var firstFrame = Task.Run(() => Loop.Step(0));
+        var opened = OpenWindow(firstFrame);
+        if (!opened)
+        {
+            firstFrame.Wait();
+            return 1;
+        }
         try
         {
             RunLoop();
@@ -84,26 +95,33 @@ public sealed class DesktopHost : IDisposable
         return _exitCode;
     }
 
-    private bool OpenWindow()
+    private bool OpenWindow(Task firstFrame)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // Keep running while minimised: the engine goes on stepping (paused) and posted work still runs.
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow);
+        StartupTrace.Mark("opening the window");
         Raylib.InitWindow(_options.Width, _options.Height, WindowTitle);
+        StartupTrace.Mark("window open");
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("vela: the window could not be opened (is there a display? scripts/with-display.sh provides one)");
             return false;
         }
+        firstFrame.Wait();
+        FramesRun = 1;
+        StartupTrace.Mark("first engine frame stepped");
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the back key, not quit
         // Mirrored quads (negative scale) must still draw.
         Rlgl.DisableBackfaceCulling();
 
-        _renderer = new RaylibRenderer(FontLocator.LoadDefault());
+        _renderer = new RaylibRenderer(_font ?? FontLocator.LoadDefault());
+        Loop.SetService<IClipboard>(new RaylibClipboard());
         Loop.Screen.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         if (_options.SafeAreaTop != 0 || _options.SafeAreaBottom != 0)
             Loop.Screen.SetInsets(_options.SafeAreaTop, _options.SafeAreaBottom);
         WindowOpened?.Invoke(_renderer);
+        StartupTrace.Mark("renderer ready");
         Log.Info($"window {Loop.Screen.Width}x{Loop.Screen.Height}, font {_renderer.Font}");
         return true;
     }
@@ -113,6 +131,14 @@ public sealed class DesktopHost : IDisposable
         var clock = Stopwatch.StartNew();
         var last = clock.Elapsed;
         var lastDraw = TimeSpan.FromDays(-1);
+
+        // The first engine frame ran while the window opened: show it before stepping again.
+        if (Loop.NeedsRedraw && _screenshot == null)
+        {
+            Loop.ConsumeRedraw();
+            DrawFrame(capturePath: null);
+            lastDraw = clock.Elapsed;
+        }
 
         while (true)
         {
@@ -201,6 +227,7 @@ public sealed class DesktopHost : IDisposable
         Raylib.EndDrawing();
         AfterPoll(); // EndDrawing polled input too
         FramesDrawn++;
+        if (FramesDrawn == 1) StartupTrace.Mark("first frame drawn");
         if (FramesDrawn == 1 && _options.PrintFirstFrame)
         {
             Console.Out.WriteLine("first-frame");

@@ -1,3 +1,5 @@
+using Vela.Engine;
+
 namespace Vela.Desktop.Rendering;
 
 /// <summary>Finds a font with Japanese glyphs among the system's fonts.</summary>
@@ -10,21 +12,14 @@ public static class FontLocator
         "/usr/share/fonts/truetype/droid/DroidSansFallbackFull.ttf",
     ];
 
-    /// <summary>The first candidate that exists and loads, else raylib's built-in font (Latin only).</summary>
+    /// <summary>The first candidate that exists (VELA_FONT first when set), else raylib's built-in font (Latin only).</summary>
     public static RaylibFont LoadDefault(IEnumerable<string>? candidates = null)
     {
         var env = Environment.GetEnvironmentVariable("VELA_FONT");
         var list = (string.IsNullOrEmpty(env) ? [] : new[] { env }).Concat(candidates ?? Candidates);
         foreach (var path in list)
-        {
-            if (!File.Exists(path)) continue;
-            try { return RaylibFont.FromFile(path); }
-            catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
-            {
-                Engine.Log.Warning($"font {path} cannot be read: {e.Message}");
-            }
-        }
-        Engine.Log.Error("no font with Japanese glyphs found (install fonts-noto-cjk); Japanese text will not show");
+            if (File.Exists(path)) return RaylibFont.FromFile(path);
+        Log.Error("no font with Japanese glyphs found (install fonts-noto-cjk); Japanese text will not show");
         return RaylibFont.BuiltIn();
     }
 }

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Text;
 using Raylib_cs;
 using Vela.Engine;
 using RlColor = Raylib_cs.Color;
@@ -9,7 +8,8 @@ namespace Vela.Desktop.Rendering;
 /// <summary>
 /// A font rendered into glyph atlases at a couple of pixel sizes and scaled when drawn. The atlases hold
 /// only the codepoints in use (a base set plus every text registered or drawn) and are rebuilt when a
-/// text brings new ones. Main thread only, after the window exists.
+/// text brings new ones. Glyphs are rasterised on worker threads (<see cref="Prepare"/>); textures are
+/// made on the main thread when an atlas is first needed, after the window exists.
 /// </summary>
 public sealed class RaylibFont : IFont, IDisposable
 {
@@ -18,17 +18,21 @@ public sealed class RaylibFont : IFont, IDisposable
 
     private const float LineHeightFactor = 1.25f;
 
-    private readonly byte[]? _data;
-    private readonly string _fileType;
+    private readonly Func<byte[]>? _load;
     private readonly SortedSet<int> _codepoints = new(BaseCodepoints());
-    private Font[] _atlases = [];
-    private bool _dirty = true;
+    private readonly Font?[] _atlases = new Font?[AtlasSizes.Count];
+    private readonly int[] _atlasVersions = new int[AtlasSizes.Count];
+    private readonly Task<GlyphAtlas>?[] _pending = new Task<GlyphAtlas>?[AtlasSizes.Count];
+    private readonly int[] _pendingVersions = new int[AtlasSizes.Count];
+    private Task<byte[]>? _data;
+    private Task<IEnumerable<string>>? _moreTexts;
+    private int _version = 1;
+    private bool _failed;
 
-    private RaylibFont(string name, byte[]? data, string fileType)
+    private RaylibFont(string name, Func<byte[]>? load)
     {
         Name = name;
-        _data = data;
-        _fileType = fileType;
+        _load = load;
     }
 
     /// <summary>Where the font came from, for the log.</summary>
@@ -36,21 +40,19 @@ public sealed class RaylibFont : IFont, IDisposable
 
     public int CodepointCount => _codepoints.Count;
 
-    /// <summary>How many times the atlases were built (growth shows as rebuilds).</summary>
+    /// <summary>How many atlas textures were made (growth shows as more).</summary>
     public int BuildCount { get; private set; }
 
-    /// <summary>A font from file bytes (".ttf"/".otf"); a collection's first face is taken out first.</summary>
-    public static RaylibFont FromFile(string path)
-    {
-        var bytes = File.ReadAllBytes(path);
-        if (FontCollection.IsCollection(bytes))
-            return new RaylibFont($"{Path.GetFileName(path)} (face 0)", FontCollection.ExtractFace(bytes, 0), ".otf");
-        var ext = Path.GetExtension(path).ToLowerInvariant() == ".otf" ? ".otf" : ".ttf";
-        return new RaylibFont(Path.GetFileName(path), bytes, ext);
-    }
+    /// <summary>A font file (".ttf", ".otf", or a collection whose first face is taken out), read when first prepared.</summary>
+    public static RaylibFont FromFile(string path) =>
+        new($"{Path.GetFileName(path)}{(path.EndsWith(".ttc", StringComparison.OrdinalIgnoreCase) ? " (face 0)" : "")}", () =>
+        {
+            var bytes = File.ReadAllBytes(path);
+            return FontCollection.IsCollection(bytes) ? FontCollection.ExtractFace(bytes, 0) : bytes;
+        });
 
     /// <summary>Raylib's built-in bitmap font: Latin only, the last resort when no font file is installed.</summary>
-    public static RaylibFont BuiltIn() => new("raylib default font", null, "");
+    public static RaylibFont BuiltIn() => new("raylib default font", null);
 
     /// <summary>Adds every rune of the texts; the atlases grow before the next measure or draw.</summary>
     public void AddCodepoints(IEnumerable<string> texts)
@@ -64,6 +66,33 @@ public sealed class RaylibFont : IFont, IDisposable
         foreach (var rune in text.EnumerateRunes())
             if (IsDrawable(rune.Value) && !_codepoints.Contains(rune.Value)) return false;
         return true;
+    }
+
+    /// <summary>
+    /// Starts reading the file and rasterising every atlas on worker threads, for the codepoints known now plus
+    /// the runes of <paramref name="moreTexts"/> (e.g. the text tables, read on a worker thread too).
+    /// </summary>
+    public void Prepare(Task<IEnumerable<string>>? moreTexts = null)
+    {
+        if (_load == null || _failed) return;
+        _data ??= Task.Run(_load);
+        _moreTexts ??= moreTexts;
+        var known = _codepoints.ToArray();
+        var texts = _moreTexts;
+        for (var i = 0; i < AtlasSizes.Count; i++)
+        {
+            if (_atlasVersions[i] == _version || (_pending[i] != null && _pendingVersions[i] == _version)) continue;
+            var stale = _pending[i];
+            var size = AtlasSizes[i];
+            var data = _data;
+            _pending[i] = Task.Run(async () =>
+            {
+                var codepoints = texts == null ? known : await WithRunesOf(known, texts).ConfigureAwait(false);
+                return GlyphAtlas.Build(await data.ConfigureAwait(false), size, codepoints);
+            });
+            _pendingVersions[i] = _version;
+            stale?.ContinueWith(t => { if (t.IsCompletedSuccessfully) t.Result.Dispose(); }, TaskScheduler.Default);
+        }
     }
 
     public float LineHeight(float size) => size * LineHeightFactor;
@@ -96,75 +125,79 @@ public sealed class RaylibFont : IFont, IDisposable
         }
     }
 
-    /// <summary>The atlas a text of this pixel size is drawn from, grown first if the text is new.</summary>
+    /// <summary>The atlas a text of this pixel size is drawn from, grown first if the text is new. Main thread.</summary>
     internal Font AtlasFor(string text, float size)
     {
         AddRunes(text);
-        if (_dirty) Rebuild();
-        for (var i = 0; i < _atlases.Length; i++)
-            if (size <= AtlasSizes[i] || i == _atlases.Length - 1) return _atlases[i];
-        return Raylib.GetFontDefault();
+        if (_load == null || _failed) return Raylib.GetFontDefault();
+        var i = 0;
+        while (i < AtlasSizes.Count - 1 && size > AtlasSizes[i]) i++;
+        if (_atlasVersions[i] != _version) Upload(i);
+        return _atlases[i] ?? Raylib.GetFontDefault();
     }
 
     public void Dispose()
     {
-        Unload();
-        _dirty = true;
+        for (var i = 0; i < _atlases.Length; i++)
+        {
+            if (_atlases[i] is { } f && Raylib.IsWindowReady()) Raylib.UnloadFont(f);
+            _atlases[i] = null;
+            _atlasVersions[i] = 0;
+        }
+        foreach (var p in _pending)
+            p?.ContinueWith(t => { if (t.IsCompletedSuccessfully) t.Result.Dispose(); }, TaskScheduler.Default);
+        Array.Clear(_pending);
+    }
+
+    private void Upload(int i)
+    {
+        Prepare();
+        GlyphAtlas atlas;
+        Hosting.StartupTrace.Mark($"waiting for the {AtlasSizes[i]} px atlas");
+        try { atlas = _pending[i]!.GetAwaiter().GetResult(); }
+        catch (Exception e)
+        {
+            _failed = true;
+            Log.Error($"font {Name} cannot be used ({e.Message}); Japanese text will not show");
+            return;
+        }
+        _pending[i] = null;
+        // Runes the worker added (from the text tables) are in the atlas; they do not make it stale.
+        foreach (var cp in atlas.Codepoints) _codepoints.Add(cp);
+        var font = atlas.Upload();
+        if (_atlases[i] is { } old) Raylib.UnloadFont(old);
+        _atlases[i] = font;
+        _atlasVersions[i] = _pendingVersions[i];
+        BuildCount++;
+        Hosting.StartupTrace.Mark($"{AtlasSizes[i]} px atlas of {atlas.Count} glyphs ready");
+    }
+
+    private static async Task<int[]> WithRunesOf(int[] known, Task<IEnumerable<string>> texts)
+    {
+        var set = new SortedSet<int>(known);
+        foreach (var text in await texts.ConfigureAwait(false))
+        foreach (var rune in text.EnumerateRunes())
+            if (IsDrawable(rune.Value)) set.Add(rune.Value);
+        return set.ToArray();
     }
 
     private void AddRunes(string text)
     {
+        var added = false;
         foreach (var rune in text.EnumerateRunes())
-            if (IsDrawable(rune.Value) && _codepoints.Add(rune.Value)) _dirty = true;
-    }
-
-    private unsafe void Rebuild()
-    {
-        _dirty = false;
-        if (_data == null)
-        {
-            _atlases = [Raylib.GetFontDefault()];
-            return;
-        }
-
-        var codepoints = _codepoints.ToArray();
-        var built = new Font[AtlasSizes.Count];
-        for (var i = 0; i < built.Length; i++)
-        {
-            built[i] = Raylib.LoadFontFromMemory(_fileType, _data, AtlasSizes[i], codepoints, codepoints.Length);
-            if (built[i].GlyphCount == 0 || built[i].Texture.Id == Raylib.GetFontDefault().Texture.Id)
-            {
-                Log.Error($"font {Name}: building the {AtlasSizes[i]} px atlas failed; using the built-in font");
-                for (var j = 0; j < i; j++) Raylib.UnloadFont(built[j]);
-                Unload();
-                _atlases = [Raylib.GetFontDefault()];
-                return;
-            }
-            Raylib.SetTextureFilter(built[i].Texture, TextureFilter.Bilinear);
-        }
-
-        Unload();
-        _atlases = built;
-        BuildCount++;
-    }
-
-    private void Unload()
-    {
-        var defaultId = Raylib.IsWindowReady() ? Raylib.GetFontDefault().Texture.Id : 0u;
-        foreach (var f in _atlases)
-            if (f.Texture.Id != 0 && f.Texture.Id != defaultId) Raylib.UnloadFont(f);
-        _atlases = [];
+            if (IsDrawable(rune.Value) && _codepoints.Add(rune.Value)) added = true;
+        if (added) _version++;
     }
 
     private static bool IsDrawable(int codepoint) => codepoint >= 0x20 && codepoint != 0x7F && !(codepoint is >= 0x80 and < 0xA0);
 
-    /// <summary>ASCII, Latin-1 and Latin Extended-A (the European languages), general punctuation, CJK punctuation, kana, full-width forms.</summary>
+    /// <summary>ASCII, Latin-1, common punctuation and symbols, CJK punctuation, hiragana and katakana.</summary>
     private static IEnumerable<int> BaseCodepoints()
     {
         static IEnumerable<int> Range(int from, int to) => Enumerable.Range(from, to - from + 1);
-        return Range(0x20, 0x7E).Concat(Range(0xA0, 0x17F)).Concat(Range(0x2010, 0x2027)).Concat(Range(0x2030, 0x203A))
-            .Concat([0x20AC, 0x2122, 0x2190, 0x2191, 0x2192, 0x2193, 0x25B2, 0x25BC, 0x25CB, 0x25CF, 0x2605, 0x2606])
-            .Concat(Range(0x3000, 0x30FF)).Concat(Range(0xFF01, 0xFF5E))
+        return Range(0x20, 0x7E).Concat(Range(0xA0, 0xFF)).Concat(Range(0x2010, 0x2027))
+            .Concat([0x2030, 0x2039, 0x203A, 0x20AC, 0x2122, 0x2190, 0x2191, 0x2192, 0x2193, 0x25B2, 0x25BC, 0x25CB, 0x25CF, 0x2605, 0x2606])
+            .Concat(Range(0x3000, 0x30FF))
             .Where(c => c is < 0x3031 or > 0x3035); // vertical repeat marks: taller than a line, raylib warns
     }
 
