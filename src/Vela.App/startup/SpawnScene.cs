@@ -1,4 +1,5 @@
 using System.Collections;
+using Vela.App.Platform;
 using Vela.Engine;
 
 namespace Vela.App;
@@ -6,14 +7,29 @@ namespace Vela.App;
 /// <summary>The spawn scene: the start-up gate that decides where a launch goes.</summary>
 public static class SpawnScene
 {
-    /// <summary>How long the stand-in keeps the loading overlay up, as the gate's requests would.</summary>
+    /// <summary>How long the developer stand-in (the demo dialog switch) keeps the loading overlay up.</summary>
     internal const float PlaceholderWaitSeconds = 2.0f;
 
     public static void Build(Scene scene)
     {
-        // SpawnManager and its web view window go here (the start-up gate); until then a stand-in shows the
-        // loading overlay for a moment, as the gate's backend requests will.
-        PlaceholderSceneManager.Create(scene, "Spawn", new Color(236, 239, 241), Wait);
+        if (VelaApplication.Options.DemoDialog)
+        {
+            // Developer switch: the stand-in with the two-button dialog instead of the gate.
+            PlaceholderSceneManager.Create(scene, "Spawn", new Color(236, 239, 241), Wait);
+            return;
+        }
+
+        // The consent carry-over reads and writes the web view component's own store.
+        if (scene.Loop.GetService<IWebViewFactory>() is { } webViews) UtilityFunction.Instance.CookieStore = webViews.Cookies;
+
+        var root = scene.CreateObject("SpawnCanvas");
+        root.AddComponent(new Canvas());
+        var background = scene.CreateObject("Background", root);
+        background.Rect.Stretch();
+        background.AddComponent(new Image { Color = Color.White });
+
+        var window = SpawnWebviewWindowTemplate.Create(scene, root);
+        root.AddComponent(new SpawnManager { SpawnWebviewWindow = window });
     }
 
     private static IEnumerator Wait(PlaceholderSceneManager controller)
@@ -22,10 +38,10 @@ public static class SpawnScene
         navigator?.LoadIconShow();
         yield return new WaitSeconds(PlaceholderWaitSeconds);
         navigator?.LoadIconHide();
-        if (VelaApplication.Options.DemoDialog) ShowDemoDialog();
+        ShowDemoDialog();
     }
 
-    // Developer switch: the two-button dialog, answered by mouse or by the back key (Escape).
+    // The two-button dialog, answered by mouse or by the back key (Escape).
     private static void ShowDemoDialog()
     {
         var alert = AlertManager.Instance;

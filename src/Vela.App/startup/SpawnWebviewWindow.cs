@@ -1,0 +1,232 @@
+using System.Collections;
+using System.Globalization;
+using com.ombel.tarvik;
+using Vela.App.Platform;
+using Vela.Engine;
+using static Vela.App.DefineManager;
+
+namespace Vela.App;
+
+/// <summary>
+/// The spawn scene's web view window: shows the site's ban page, speaks the page bridge (close, back to the
+/// gate, log in again, the member id), shows the local timeout page on a load error and walks back through
+/// the page history on the back key before it closes.
+/// </summary>
+public sealed class SpawnWebviewWindow : GameWindowBase
+{
+    /// <summary>Object name of the window's web view instance.</summary>
+    public const string WebviewObjectName = "SpawnWebview";
+
+    /// <summary>Seconds after a page finished loading until <see cref="PageShownMarker"/> comes on (the browser's frame is drawn by then).</summary>
+    public const float PageShownDelaySeconds = 0.5f;
+
+    private SpawnManager? _spawnManager;
+    private IWebViewFactory? _webviewTemplate;
+    private IWebView? _webview;
+    private RectTransform? _rectWebview;
+    private Image? _outSafetyAreaUp;
+    private Image? _outSafetyAreaBottom;
+    private SceneObject? _pageShownMarker;
+    private Action? _finishCallback;
+    private Action? _backFinishCallback;
+    private string _errorCode = "";
+    private string _errorText = "";
+    private PageBridgeOriginGate? _gate;
+    private Action? _backHandler;
+    private bool _loadingErrorPage;
+    private StepHandle? _pageShownStep;
+
+    public Action? FinishCallback { get => _finishCallback; set => _finishCallback = value; }
+    public Action? BackFinishCallback { get => _backFinishCallback; set => _backFinishCallback = value; }
+    public string ErrorCode => _errorCode;
+    public string ErrorText => _errorText;
+    public IWebView? Webview => _webview;
+
+    // Parts of the template; set by SpawnWebviewWindowTemplate.
+    public IWebViewFactory? WebviewTemplate { get => _webviewTemplate; set => _webviewTemplate = value; }
+    public RectTransform? RectWebview { get => _rectWebview; set => _rectWebview = value; }
+    public Image? OutSafetyAreaUp { get => _outSafetyAreaUp; set => _outSafetyAreaUp = value; }
+    public Image? OutSafetyAreaBottom { get => _outSafetyAreaBottom; set => _outSafetyAreaBottom = value; }
+
+    /// <summary>Active while a loaded page is on screen in the window (a host waits for it before a screenshot).</summary>
+    public SceneObject? PageShownMarker { get => _pageShownMarker; set => _pageShownMarker = value; }
+
+    public void Initialize(SpawnManager spawnManager)
+    {
+        SetScreenArea();
+        PlaceSafetyAreaBars();
+        _spawnManager = spawnManager;
+
+        _webviewTemplate ??= Engine.GetService<IWebViewFactory>();
+        if (_webviewTemplate == null)
+        {
+            Log.Error("SpawnWebviewWindow: no web view component");
+            return;
+        }
+        _webview = _webviewTemplate.Create(WebviewObjectName);
+        _webviewTemplate.JavaScriptEnabled = true;
+        _webviewTemplate.JavaScriptCanOpenWindows = true;
+        _webview.BackButtonEnabled = false;
+        _webview.BackForwardGesturesEnabled = false;
+        _webview.SetLayoutRect(_rectWebview);
+        _webview.UserAgent = WebConnectImplement.GetUserAgent();
+        PageBridge.RegisterSchemes(_webview);
+        _webview.PageStarted += OnPageStarted;
+        _webview.PageFinished += OnPageFinished;
+        _webview.PageError += OnPageErrorReceived;
+        _webview.MessageReceived += OnMessageReceived;
+        SetWebviewVisibility(false);
+    }
+
+    public void Load(string url)
+    {
+        // The site's hosts are known only after the app version answered: the gate is taken at each load.
+        _gate = PageBridgeOriginGate.ForApp();
+        _loadingErrorPage = false;
+        HidePageShown();
+        _webview?.LoadUrl(url);
+    }
+
+    public void SetWebviewVisibility(bool visibility) => _webview?.SetVisibility(visibility);
+
+    public void OutSafetyAreaColor(Color up, Color bottom)
+    {
+        if (_outSafetyAreaUp != null) _outSafetyAreaUp.Color = up;
+        if (_outSafetyAreaBottom != null) _outSafetyAreaBottom.Color = bottom;
+        OutSafetyAreaActive(true, true);
+    }
+
+    public void OutSafetyAreaActive(bool upActive, bool bottomActive)
+    {
+        _outSafetyAreaUp?.Owner.SetActive(upActive);
+        _outSafetyAreaBottom?.Owner.SetActive(bottomActive);
+    }
+
+    public void Close() => CloseWith(_finishCallback, toEmptyScreen: true);
+
+    public void BackClose() => CloseWith(_backFinishCallback, toEmptyScreen: true);
+
+    protected override void Awake()
+    {
+        base.Awake();
+        _backHandler = OnBackKey;
+        Engine.BackPressed += _backHandler;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_backHandler != null && Loop is { } loop) loop.BackPressed -= _backHandler;
+        _backHandler = null;
+        if (_webview != null)
+        {
+            _webview.PageStarted -= OnPageStarted;
+            _webview.PageFinished -= OnPageFinished;
+            _webview.PageError -= OnPageErrorReceived;
+            _webview.MessageReceived -= OnMessageReceived;
+            _webview.Dispose();
+            _webview = null;
+        }
+        base.OnDestroy();
+    }
+
+    private void CloseWith(Action? action, bool toEmptyScreen)
+    {
+        action?.Invoke();
+        SetWebviewVisibility(false);
+        HidePageShown();
+        if (!IsDestroyed) SetActive(false);
+        // Nothing is left on the spawn screen then: the owner asks whether to quit.
+        if (toEmptyScreen && action == null) _spawnManager?.OnWebviewClosedToEmptyScreen();
+    }
+
+    private void OnBackKey()
+    {
+        if (IsDestroyed || !Owner.ActiveInHierarchy) return;
+        // A dialog on screen takes the key first.
+        if (AlertManager.HasInstance && AlertManager.Instance is { TakesBackKey: true }) return;
+        if (_webview is { CanGoBack: true }) _webview.GoBack();
+        else BackClose();
+    }
+
+    // A window can be on a page of the app's own data folder (the timeout page) or a page of the site.
+    private void OnPageStarted(IWebView webView, string url) => Log.Info($"SpawnWebviewWindow: page started {RedactedLog.PathOf(url)}");
+
+    private void OnPageFinished(IWebView webView, int statusCode, string url)
+    {
+        Log.Info($"SpawnWebviewWindow: page finished {statusCode} {RedactedLog.PathOf(url)}");
+        _loadingErrorPage = false;
+        HidePageShown();
+        if (!IsDestroyed) _pageShownStep = StartSteps(ShowPageShown());
+    }
+
+    private void OnPageErrorReceived(IWebView webView, int errorCode, string errorMessage)
+    {
+        Log.Warning($"SpawnWebviewWindow: page error {errorCode}");
+        _errorCode = errorCode.ToString(CultureInfo.InvariantCulture);
+        _errorText = errorMessage;
+        if (_loadingErrorPage)
+        {
+            // The local page itself did not load: showing it again would only fail again.
+            Log.Error("SpawnWebviewWindow: the local timeout page could not be loaded");
+            return;
+        }
+        _loadingErrorPage = true;
+        // The Japanese page whatever the language: the gate's window has no language of its own yet.
+        webView.LoadLocalFile(UtilityFunction.Instance.GetLocalErrorPagePath("ja"));
+    }
+
+    private void OnMessageReceived(IWebView webView, WebViewMessage message)
+    {
+        var gate = _gate ??= PageBridgeOriginGate.ForApp();
+        PageBridge.Dispatch(message, gate, SystemBrowserAccess.Current, HandleShellCall);
+    }
+
+    private void HandleShellCall(WebViewMessage message)
+    {
+        Log.Info($"SpawnWebviewWindow: message {message.Path}");
+        switch (message.Path)
+        {
+            case "closeProcess":
+                Close();
+                break;
+            case "banError":
+            case "internalError":
+                SceneNavigator.Instance?.LoadIconHide();
+                ApiImplement.Restart();
+                // The scene is about to load again: the window closes without leaving an empty screen behind.
+                CloseWith(_finishCallback, toEmptyScreen: false);
+                break;
+            case "relogin":
+                ApiImplement.Restart();
+                break;
+            case "getLoginData":
+                var utility = UtilityFunction.Instance;
+                if (_webview != null)
+                    PageBridge.Reply(_webview, PageBridgeReply.PostLogin(utility.GetStoredLoginId(), utility.GetWebLanguageTypePathName()));
+                break;
+        }
+    }
+
+    private IEnumerator ShowPageShown()
+    {
+        yield return new WaitSeconds(PageShownDelaySeconds);
+        if (_webview is { Visible: true } && Owner.ActiveInHierarchy) _pageShownMarker?.SetActive(true);
+    }
+
+    private void HidePageShown()
+    {
+        StopSteps(_pageShownStep);
+        _pageShownStep = null;
+        _pageShownMarker?.SetActive(false);
+    }
+
+    // The two bars cover the insets of the safe area above and below the content area.
+    private void PlaceSafetyAreaBars()
+    {
+        if (_wrapTransform == null) return;
+        var top = -_wrapTransform.OffsetMax.Y;
+        var bottom = _wrapTransform.OffsetMin.Y;
+        if (_outSafetyAreaUp != null) _outSafetyAreaUp.Rect.SizeDelta = new System.Numerics.Vector2(0, Math.Max(0, top));
+        if (_outSafetyAreaBottom != null) _outSafetyAreaBottom.Rect.SizeDelta = new System.Numerics.Vector2(0, Math.Max(0, bottom));
+    }
+}
