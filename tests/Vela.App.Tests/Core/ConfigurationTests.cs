@@ -256,6 +256,21 @@ public sealed class ApiSecretsTests : CoreTestBase
     }
 
     [Fact]
+    public void The_app_and_the_dev_server_read_the_same_secrets_whichever_creates_the_file()
+    {
+        var byApp = ApiSecretsStore.Load(ServerConnectType.Develop, _folder.Path, Env).Secrets!;
+        var byServer = Vela.DevServer.Hosting.SharedSecrets.Load(_folder.Path);
+        Assert.Equal((byApp.ApiAesKey, byApp.ApiAesIv, byApp.APISecretKey), (byServer.ApiAesKey, byServer.ApiAesIv, byServer.ApiSecretKey));
+
+        using var other = new TempFolder();
+        var first = Vela.DevServer.Hosting.SharedSecrets.Load(other.Path);
+        var second = ApiSecretsStore.Load(ServerConnectType.Develop, other.Path, Env);
+        Assert.False(second.Created);
+        Assert.Equal((first.ApiAesKey, first.ApiAesIv, first.ApiSecretKey),
+            (second.Secrets!.ApiAesKey, second.Secrets.ApiAesIv, second.Secrets.APISecretKey));
+    }
+
+    [Fact]
     public void Secrets_never_show_in_text() =>
         Assert.DoesNotContain(TestAesKey, new ApiSecrets(TestAesKey, TestAesIv, TestSecretKey).ToString());
 }
