@@ -12,6 +12,7 @@ public sealed class AlertManager : SingletonComponent<AlertManager>
     private Action? _positiveCallback;
     private Action? _negativeCallback;
     private long _backAnsweredFrame = -1;
+    private bool _dialogRequested;
     private EngineLoop? _backSource;
 
     private SceneObject? _editorObject;
@@ -60,6 +61,7 @@ public sealed class AlertManager : SingletonComponent<AlertManager>
     {
         _positiveCallback = positiveMethod;
         _negativeCallback = negativeMethod;
+        _dialogRequested = true;
         Log.Info($"AlertManager: dialog with {(string.IsNullOrEmpty(negativeText) ? "one button" : "two buttons")}");
         ShowInAppDialog(title ?? "", message ?? "", positiveText ?? "", negativeText ?? "");
     }
@@ -89,7 +91,11 @@ public sealed class AlertManager : SingletonComponent<AlertManager>
         _backSource.BackPressed += OnBackPressed;
     }
 
-    protected override void Start() => _editorObject?.SetActive(false);
+    // Hidden at start unless a dialog was already asked for in the same frame the manager was created.
+    protected override void Start()
+    {
+        if (!_dialogRequested) _editorObject?.SetActive(false);
+    }
 
     protected override void OnDestroy()
     {

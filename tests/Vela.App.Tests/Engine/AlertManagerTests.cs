@@ -160,4 +160,24 @@ public class AlertManagerTests
         Assert.Equal(0, clicks);
         Assert.True(_alert.IsDialogShown);
     }
+
+    private sealed class EarlyAsker : Component
+    {
+        protected override void Awake() => AlertManager.Instance!.OnceDialog("", "early", "OK", null);
+    }
+
+    [Fact]
+    public void A_dialog_asked_for_while_the_scene_is_built_stays_shown()
+    {
+        var host = new HeadlessHost();
+        host.Loop.Scenes.Register("Early", s =>
+        {
+            AlertDialogTemplate.Create(s);
+            s.CreateObject("Asker").AddComponent<EarlyAsker>();
+        });
+        host.Loop.Scenes.Load("Early");
+        host.Frame();
+        Assert.True(AlertManager.Instance!.IsDialogShown);
+        Assert.Equal("early", AlertManager.Instance.MessageText!.Content);
+    }
 }

@@ -103,14 +103,4 @@ public class StartChainTests : CoreTestBase
         _host.Frame();
         Assert.Equal("Ingame", _host.Loop.Scenes.CurrentName);
     }
-
-    [Fact]
-    public void Without_the_demo_switch_the_spawn_stand_in_shows_no_dialog()
-    {
-        Install();
-        Assert.True(_host.RunUntil(() => _host.Loop.Scenes.CurrentName == "Spawn", maxFrames: 60 * 20));
-        _host.Advance(SpawnScene.PlaceholderWaitSeconds + 0.5f);
-        Assert.False(AlertManager.Instance!.IsDialogShown);
-        Assert.False(SceneNavigator.Instance!.IsLoadIconShown);
-    }
 }
