@@ -26,8 +26,10 @@ public sealed class SitePageTests : IClassFixture<BrowserFixture>, IDisposable
     public async Task Home_shows_the_franchise_in_each_language(string lang, string expected)
     {
         await using var page = await _fixture.OpenAsync();
+        await page.Page.SetCookieAsync(new PuppeteerSharp.CookieParam { Name = "is_open_modal", Value = "1", Url = _fixture.Host.SiteUrl(lang) + "/" });
         var response = await page.GotoAsync(_fixture.Host.SiteUrl(lang) + "/?webview=app");
         Assert.Equal(System.Net.HttpStatusCode.OK, response.Status);
+        Assert.True(await page.Page.EvaluateExpressionAsync<bool>("document.getElementById('pick-modal').hidden"));
         Assert.Equal(lang, await page.Page.EvaluateExpressionAsync<string>("document.documentElement.lang"));
         Assert.Contains(expected, await page.Page.EvaluateExpressionAsync<string>("document.body.innerText"));
         Assert.True(await page.Page.EvaluateExpressionAsync<int>("document.querySelectorAll('a.card').length") >= 3);
@@ -135,6 +137,24 @@ public sealed class SitePageTests : IClassFixture<BrowserFixture>, IDisposable
     }
 
     [Fact]
+    public async Task Home_pick_of_the_week_shows_until_is_open_modal_is_set_and_again_once_it_expires()
+    {
+        await using var page = await _fixture.OpenAsync();
+        var home = _fixture.Host.SiteUrl("ja") + "/?webview=app";
+        await page.GotoAsync(home);
+        Assert.False(await page.Page.EvaluateExpressionAsync<bool>("document.getElementById('pick-modal').hidden"));
+        await page.Page.ClickAsync("#pick-close");
+        Assert.Contains((await page.Page.GetCookiesAsync(home)), c => c.Name == "is_open_modal");
+        await page.GotoAsync(home);
+        Assert.True(await page.Page.EvaluateExpressionAsync<bool>("document.getElementById('pick-modal').hidden"));
+
+        // what the app does after a login: the expiry text for that cookie
+        await page.Page.EvaluateExpressionAsync("document.cookie = 'is_open_modal=;Expires=Mon, 1 Jan 2020 01:01:01 GMT;'");
+        await page.GotoAsync(home);
+        Assert.False(await page.Page.EvaluateExpressionAsync<bool>("document.getElementById('pick-modal').hidden"));
+    }
+
+    [Fact]
     public async Task My_page_buttons_send_each_main_window_message()
     {
         await using var page = await _fixture.OpenAsync();
@@ -162,6 +182,7 @@ public sealed class SitePageTests : IClassFixture<BrowserFixture>, IDisposable
     {
         await using var page = await _fixture.OpenAsync();
         await page.GotoAsync(_fixture.Host.SiteUrl("en") + "/?webview=app");
+        await page.Page.ClickAsync("#pick-close");
         await page.Page.ClickAsync("[data-send='beaconSearch']");
         await page.NextAsync("beaconSearch");
 

@@ -72,7 +72,7 @@ public sealed class MemberEndpoints
         call.Http.Response.Cookies.Append(SessionStore.CookieName, session.Id, new CookieOptions
         {
             HttpOnly = true,
-            Secure = true,
+            Secure = call.Http.Request.IsHttps,
             SameSite = SameSiteMode.Lax,
             Path = "/",
             MaxAge = _backend.Sessions.Lifetime,

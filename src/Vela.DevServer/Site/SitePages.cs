@@ -136,7 +136,24 @@ public sealed class SitePages : IPageHandler
         sb.Append($"<h2>{H(UiText.Movie[lang])}</h2><a class=\"card\" href=\"/movie/?webview=app\"><h3>▶ {H(Franchise.Movies[0].Title[lang])}</h3><div class=\"muted\">{H(Franchise.Movies[0].Text[lang])}</div></a>");
         sb.Append($"<p>{TweetLink(lang, Franchise.Title[lang] + " — " + UiText.Tagline[lang], Origin(lang) + "/")}</p>");
         sb.Append($"<p class=\"muted\"><a href=\"/archive/\">{H(UiText.PlainPage[lang])}</a> · <a href=\"/copyright/app/?webview=app\">{H(UiText.CopyrightTitle[lang])}</a></p>");
-        return PageAsync(http, lang, UiText.Home[lang], sb.ToString());
+        var pick = Franchise.Articles[1];
+        sb.Append($"""
+            <div id="pick-modal" hidden style="position:fixed;inset:0;z-index:15;background:rgba(16,33,63,.55);align-items:center;justify-content:center;padding:24px">
+            <div class="card" style="max-width:360px"><span class="tag">{H(pick.Category[lang])}</span><h3>{H(pick.Title[lang])}</h3><p>{H(pick.Lead[lang])}</p>
+            <a class="button" href="/news/detail/?id={pick.Id}">{H(UiText.ReadMore[lang])}</a><button type="button" class="secondary" id="pick-close">{H(UiText.Close[lang])}</button></div></div>
+            """);
+        // the pick of the week shows once until "is_open_modal" is set; the app expires that cookie after each login
+        const string modal = """
+            (function () {
+              var m = document.getElementById('pick-modal');
+              if (/(?:^|;\s*)is_open_modal=/.test(document.cookie)) return;
+              m.hidden = false; m.style.display = 'flex';
+              function close() { document.cookie = 'is_open_modal=1; Path=/; SameSite=Lax; Max-Age=86400'; m.hidden = true; m.style.display = 'none'; }
+              document.getElementById('pick-close').onclick = close;
+              m.querySelector('a').addEventListener('click', close);
+            })();
+            """;
+        return PageAsync(http, lang, UiText.Home[lang], sb.ToString(), modal);
     }
 
     private Task NewsAsync(HttpContext http, string lang, bool columns)
@@ -347,7 +364,7 @@ public sealed class SitePages : IPageHandler
     {
         var session = _sessions.Redeem(Q(http, "auth_code"));
         if (session is null) { Redirect(http, "/login/app/?lang=" + lang); return Task.CompletedTask; }
-        http.Response.Cookies.Append(SiteSessions.CookieName, session, new CookieOptions { HttpOnly = true, Secure = true, SameSite = SameSiteMode.Lax, Path = "/" });
+        http.Response.Cookies.Append(SiteSessions.CookieName, session, new CookieOptions { HttpOnly = true, Secure = http.Request.IsHttps, SameSite = SameSiteMode.Lax, Path = "/" });
         return WriteHtmlAsync(http, Layout(new PageOptions(lang, UiText.SignedIn[lang]),
             $"<h1>{H(UiText.SignedIn[lang])}</h1><p><a class=\"button\" href=\"/?webview=app\">{H(UiText.Home[lang])}</a></p>"));
     }
