@@ -36,8 +36,9 @@ public sealed class StepHandle
     private readonly Stack<IEnumerator> _stack = new();
     private StepWait? _wait;
 
-    internal StepHandle(IEnumerator routine, object? owner)
+    internal StepHandle(IEnumerator routine, object? owner, long startFrame)
     {
+        StartFrame = startFrame;
         _stack.Push(routine);
         Owner = owner;
     }
@@ -45,6 +46,9 @@ public sealed class StepHandle
     public bool IsRunning { get; private set; } = true;
 
     internal object? Owner { get; }
+
+    /// <summary>The frame in which it was started: it already ran then, so that frame's pass skips it.</summary>
+    internal long StartFrame { get; }
 
     public void Stop() => IsRunning = false;
 
@@ -110,7 +114,7 @@ public sealed class StepRunner
 
     public StepHandle Start(IEnumerator routine, object? owner = null)
     {
-        var handle = new StepHandle(routine, owner);
+        var handle = new StepHandle(routine, owner, _clock.FrameCount);
         _running.Add(handle);
         // Like the engines this mirrors, a sequence runs to its first yield at once.
         if (!handle.Resume(_clock)) _running.Remove(handle);
@@ -131,6 +135,7 @@ public sealed class StepRunner
         foreach (var h in snapshot)
         {
             if (!h.IsRunning) continue;
+            if (h.StartFrame == _clock.FrameCount) continue;
             if (!ownerMayRun(h.Owner)) continue;
             h.Resume(_clock);
         }
