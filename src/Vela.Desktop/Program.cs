@@ -1,5 +1,4 @@
 using Vela.App;
-using Vela.App.Platform;
 using Vela.Desktop.Hosting;
 using Vela.Desktop.Rendering;
 using Vela.Engine;
@@ -46,14 +45,12 @@ public static class Program
             }
             loop.Scenes.Load(options.Scene);
         }
-        else VelaApplication.Install(loop, CreatePlatform(options), new VelaOptions { DemoDialog = options.Rest.Contains("--demo-dialog") });
+        else
+        {
+            var platform = new DesktopPlatform(options).Create(loop, host);
+            VelaApplication.Install(loop, platform, new VelaOptions { DemoDialog = options.Rest.Contains("--demo-dialog") });
+        }
 
         return host.Run();
     }
-
-    private static AppPlatform CreatePlatform(DesktopOptions options) => new()
-    {
-        SettingsStore = FilePlayerPrefs.Open(options.DataDir ?? FilePlayerPrefs.DefaultDataDirectory()),
-        LocaleSource = new DesktopLocaleSource(options.Locale),
-    };
 }

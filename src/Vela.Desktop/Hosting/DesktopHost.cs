@@ -63,6 +63,9 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Raised on the main thread once the window and renderer exist, before the first frame.</summary>
     public event Action<RaylibRenderer>? WindowOpened;
 
+    /// <summary>Raised on the main thread once the first frame is on screen (work that can wait starts here).</summary>
+    public event Action? FirstFrameShown;
+
     public long FramesRun { get; private set; }
     public long FramesDrawn { get; private set; }
 
@@ -133,7 +136,7 @@ public sealed class DesktopHost : IDisposable
         var lastDraw = TimeSpan.FromDays(-1);
 
         // The first engine frame ran while the window opened: show it before stepping again.
-        if (Loop.NeedsRedraw && _screenshot == null)
+        if (Loop.NeedsRedraw)
         {
             Loop.ConsumeRedraw();
             DrawFrame(capturePath: null);
@@ -227,7 +230,11 @@ public sealed class DesktopHost : IDisposable
         Raylib.EndDrawing();
         AfterPoll(); // EndDrawing polled input too
         FramesDrawn++;
-        if (FramesDrawn == 1) StartupTrace.Mark("first frame drawn");
+        if (FramesDrawn == 1)
+        {
+            StartupTrace.Mark("first frame drawn");
+            FirstFrameShown?.Invoke();
+        }
         if (FramesDrawn == 1 && _options.PrintFirstFrame)
         {
             Console.Out.WriteLine("first-frame");
