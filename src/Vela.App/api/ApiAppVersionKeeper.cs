@@ -27,6 +27,8 @@ public sealed class ApiAppVersionKeeper : ApiKeeper<ApiAppVersionKeeper.AppVersi
         public string viewer_country { get; set; } = "";
     }
 
+    private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+
     public string mViewerCountry => _resultData.result.viewer_country;
 
     public void ApiExecute()
@@ -83,7 +85,7 @@ public sealed class ApiAppVersionKeeper : ApiKeeper<ApiAppVersionKeeper.AppVersi
         string decoded;
         try
         {
-            decoded = new UTF8Encoding(false, true).GetString(Convert.FromBase64String(encoded));
+            decoded = StrictUtf8.GetString(Convert.FromBase64String(encoded));
         }
         catch (Exception e) when (e is FormatException or DecoderFallbackException)
         {

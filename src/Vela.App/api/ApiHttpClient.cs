@@ -89,7 +89,7 @@ public static class ApiHttpClient
     }
 
     /// <summary>Sends a prepared request and fills in its outcome; never throws.</summary>
-    internal static async Task SendAsync(WebRequest request, TimeSpan timeout, CancellationToken abort)
+    public static async Task SendAsync(WebRequest request, TimeSpan timeout, CancellationToken abort)
     {
         using var limit = CancellationTokenSource.CreateLinkedTokenSource(abort);
         limit.CancelAfter(timeout);

@@ -70,6 +70,7 @@ public class ApiImplement : ApiBase
     }
 
     protected ApiResponseData _apiResponseData = new();
+    private JsonDocument? _responseDocument;
     private JsonElement _responseBody;
 
     /// <summary>The envelope of the last answer.</summary>
@@ -133,7 +134,7 @@ public class ApiImplement : ApiBase
             return;
         }
         var title = _apiResponseData.title;
-        Log.Info($"api: {_connectApiName} answered {webRequest.ResponseCode} {title}");
+        if (Log.Enabled) Log.Info($"api: {_connectApiName} answered {webRequest.ResponseCode} {title}");
         switch (title)
         {
             case BadRequest:
@@ -208,9 +209,13 @@ public class ApiImplement : ApiBase
     /// <summary>Reads the body as the envelope and moves the server clock; false when it is no JSON object.</summary>
     protected bool ReadEnvelope(WebRequest webRequest)
     {
-        if (!JsonRead.TryParseObject(webRequest.Text, out var root)) return false;
-        _responseBody = root;
-        _apiResponseData = ApiResponseData.Read(root);
+        var document = JsonRead.ParseObject(webRequest.Data);
+        if (document == null) return false;
+        // The keepers read the last answer until the next one arrives; the one before is done with.
+        _responseDocument?.Dispose();
+        _responseDocument = document;
+        _responseBody = document.RootElement;
+        _apiResponseData = ApiResponseData.Read(_responseBody);
         SetResponseData(_apiResponseData);
         return true;
     }

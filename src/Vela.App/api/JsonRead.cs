@@ -8,21 +8,25 @@ namespace com.ombel.tarvik;
 /// </summary>
 public static class JsonRead
 {
-    /// <summary>The root object of a body, or false when the body is empty or not a JSON object.</summary>
-    public static bool TryParseObject(string? body, out JsonElement root)
+    /// <summary>
+    /// The parsed body when it is a JSON object, or null when it is empty or anything else. The caller owns
+    /// the document (its elements are valid until it is disposed).
+    /// </summary>
+    public static JsonDocument? ParseObject(ReadOnlyMemory<byte> body)
     {
-        root = default;
-        if (string.IsNullOrWhiteSpace(body)) return false;
+        if (body.IsEmpty) return null;
+        JsonDocument? document = null;
         try
         {
-            using var document = JsonDocument.Parse(body, new JsonDocumentOptions { AllowTrailingCommas = true });
-            if (document.RootElement.ValueKind != JsonValueKind.Object) return false;
-            root = document.RootElement.Clone();
-            return true;
+            document = JsonDocument.Parse(body, new JsonDocumentOptions { AllowTrailingCommas = true });
+            if (document.RootElement.ValueKind == JsonValueKind.Object) return document;
+            document.Dispose();
+            return null;
         }
         catch (JsonException)
         {
-            return false;
+            document?.Dispose();
+            return null;
         }
     }
 

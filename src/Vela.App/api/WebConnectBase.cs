@@ -106,16 +106,19 @@ public class WebConnectBase : SingletonComponent<WebConnectBase>
     protected virtual IEnumerator Connect(string url, WebForm form)
     {
         var webRequest = isPost ? WebRequest.Post(url, form) : WebRequest.Get(url);
-        var parameters = isPost ? form.Fields : QueryPairs(url);
-        Log.Info($"api: {webRequest.Method} {RedactedLog.PathOf(url)} [{RedactedLog.Parameters(parameters)}]");
+        if (Log.Enabled)
+        {
+            var parameters = isPost ? form.Fields : QueryPairs(url);
+            Log.Info($"api: {webRequest.Method} {RedactedLog.PathOf(url)} [{RedactedLog.Parameters(parameters)}]");
+        }
         var current = new InFlight(webRequest, new CancellationTokenSource());
         try
         {
             SetWebRequestHeader(webRequest);
             LastRequest = webRequest;
             _inFlight = current;
-            var send = ApiHttpClient.SendAsync(webRequest, RequestTimeout, current.Abort.Token);
-            yield return new WaitForTask(send);
+            var send = SendAndWake(webRequest, RequestTimeout, current.Abort.Token, Engine.MainThread);
+            yield return send.IsCompleted ? null : new WaitForTask(send);
             if (!ReferenceEquals(_inFlight, current)) yield break;
             _inFlight = null;
             WebResponseProcess(webRequest);
@@ -151,6 +154,16 @@ public class WebConnectBase : SingletonComponent<WebConnectBase>
                 break;
         }
     }
+
+    // The finished request is picked up by the step on the main thread; the posted no-op wakes a host
+    // that sleeps until there is work, so the answer is handled in the very next frame.
+    private static async Task SendAndWake(WebRequest request, TimeSpan timeout, CancellationToken abort, MainThreadQueue mainThread)
+    {
+        await ApiHttpClient.SendAsync(request, timeout, abort).ConfigureAwait(false);
+        mainThread.Post(WakeUp);
+    }
+
+    private static void WakeUp() { }
 
     private void AbortInFlight(string reason)
     {

@@ -23,6 +23,8 @@ public enum WebRequestResult
 public sealed class WebRequest
 {
     private readonly List<KeyValuePair<string, string>> _headers = [];
+    private byte[] _data = [];
+    private string? _text;
 
     private WebRequest(string method, string url, WebForm? form)
     {
@@ -56,7 +58,10 @@ public sealed class WebRequest
     public string Error { get; internal set; } = "";
 
     /// <summary>The body of the answer as UTF-8 text (empty when there was none).</summary>
-    public string Text { get; internal set; } = "";
+    public string Text => _text ??= _data.Length > 0 ? DecodeBody(_data) : "";
+
+    /// <summary>The body of the answer as it arrived, without a byte order mark.</summary>
+    public ReadOnlyMemory<byte> Data => WithoutBom(_data);
 
     /// <summary>Released: the outcome may still be read, nothing more will be sent.</summary>
     public bool IsDisposed { get; private set; }
@@ -75,18 +80,18 @@ public sealed class WebRequest
         Result = result;
         ResponseCode = status;
         Error = error;
-        Text = body is { Length: > 0 } ? DecodeBody(body) : "";
+        _data = body ?? [];
+        _text = null;
         IsDone = true;
     }
 
     internal void Dispose() => IsDisposed = true;
 
-    private static string DecodeBody(byte[] body)
-    {
-        // A byte order mark would make a good JSON body unreadable; the answer is UTF-8 either way.
-        var offset = body.Length >= 3 && body[0] == 0xEF && body[1] == 0xBB && body[2] == 0xBF ? 3 : 0;
-        return Encoding.UTF8.GetString(body, offset, body.Length - offset);
-    }
+    private static string DecodeBody(byte[] body) => Encoding.UTF8.GetString(WithoutBom(body).Span);
+
+    /// <summary>A byte order mark would make a good JSON body unreadable; the answer is UTF-8 either way.</summary>
+    internal static ReadOnlyMemory<byte> WithoutBom(byte[] body) =>
+        body.Length >= 3 && body[0] == 0xEF && body[1] == 0xBB && body[2] == 0xBF ? body.AsMemory(3) : body;
 
     public override string ToString() => $"{Method} {RedactedLog.PathOf(Url)}";
 }
