@@ -104,12 +104,14 @@ public sealed class DevServerHost : IAsyncDisposable
         builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
         builder.Logging.SetMinimumLevel(options.LogRequests ? LogLevel.Information : LogLevel.Warning);
         builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
+        // a failed start is thrown to the caller; the host's own report of it would only repeat the stack trace
+        builder.Logging.AddFilter("Microsoft.Extensions.Hosting", LogLevel.None);
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
             kestrel.AddServerHeader = false;
             kestrel.Limits.MaxRequestBodySize = 1 << 20;
             kestrel.Listen(IPAddress.Loopback, port, o => { o.UseHttps(certificate); o.Protocols = HttpProtocols.Http1AndHttp2; });
-            if (Socket.OSSupportsIPv6) kestrel.Listen(IPAddress.IPv6Loopback, port, o => { o.UseHttps(certificate); o.Protocols = HttpProtocols.Http1AndHttp2; });
+            if (_ipv6Loopback.Value) kestrel.Listen(IPAddress.IPv6Loopback, port, o => { o.UseHttps(certificate); o.Protocols = HttpProtocols.Http1AndHttp2; });
             if (plainPort is { } plain) kestrel.Listen(IPAddress.Loopback, plain);
         });
         var app = builder.Build();
@@ -142,6 +144,22 @@ public sealed class DevServerHost : IAsyncDisposable
         }
         return new DevServerHost(app, backend, stopping, certificate, dataDir, configDir, plainPort);
     }
+
+    // some containers have IPv6 switched on but no ::1; browsers then fall back to 127.0.0.1
+    private static readonly Lazy<bool> _ipv6Loopback = new(() =>
+    {
+        if (!Socket.OSSupportsIPv6) return false;
+        try
+        {
+            using var probe = new TcpListener(IPAddress.IPv6Loopback, 0);
+            probe.Start();
+            return true;
+        }
+        catch (SocketException)
+        {
+            return false;
+        }
+    });
 
     private static int FreePort()
     {

@@ -65,6 +65,31 @@ public sealed class HostingTests
     }
 
     [Fact]
+    public async Task Stopping_releases_a_request_held_by_a_silent_fault()
+    {
+        var root = TempRoot();
+        var host = await DevServerHost.StartAsync(new DevServerOptions { DataDir = root + "/d", ConfigDir = root + "/c" });
+        host.Control.SetFault("app/version", Vela.DevServer.Control.FaultSpec.Silence(times: 1));
+        using var client = new ApiClient(host);
+        var held = client.Http.GetAsync("app/version");
+        // a fault armed for one request leaves the board when that request takes it
+        while (host.Control.Faults.Count > 0 && !held.IsCompleted) await Task.Delay(20);
+        Assert.False(held.IsCompleted);
+        await host.DisposeAsync().AsTask().WaitAsync(TimeSpan.FromSeconds(20));
+        await Assert.ThrowsAnyAsync<Exception>(() => held.WaitAsync(TimeSpan.FromSeconds(20)));
+    }
+
+    [Fact]
+    public async Task A_port_in_use_is_reported_and_a_free_port_is_found_when_none_is_given()
+    {
+        var root = TempRoot();
+        await using var first = await DevServerHost.StartAsync(new DevServerOptions { DataDir = root + "/d", ConfigDir = root + "/c" });
+        await Assert.ThrowsAnyAsync<IOException>(() => DevServerHost.StartAsync(new DevServerOptions { Port = first.Port, DataDir = root + "/d2", ConfigDir = root + "/c" }));
+        await using var second = await DevServerHost.StartAsync(new DevServerOptions { DataDir = root + "/d3", ConfigDir = root + "/c" });
+        Assert.NotEqual(first.Port, second.Port);
+    }
+
+    [Fact]
     public void Secrets_written_by_the_app_are_used_as_they_stand()
     {
         var dir = TempRoot();

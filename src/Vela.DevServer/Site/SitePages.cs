@@ -113,6 +113,11 @@ public sealed class SitePages : IPageHandler
 
     private string Origin(string lang) => _backend.Hosts.SiteUrl(lang);
 
+    private static System.Globalization.CultureInfo Culture(string lang) => System.Globalization.CultureInfo.GetCultureInfo(lang switch
+    {
+        "ja" => "ja-JP", "fr" => "fr-FR", "de" => "de-DE", "es" => "es-ES", _ => "en-US",
+    });
+
     private static string ArticleCard(Article a, string lang, bool plainLink = true) =>
         $"<a class=\"card\" href=\"/news/detail/?id={a.Id}{(plainLink ? "" : "&webview=app")}\"><div class=\"meta\"><span class=\"tag\">{H(a.Category[lang])}</span>{a.Date}</div>" +
         $"<h3>{H(a.Title[lang])}</h3><div>{H(a.Lead[lang])}</div></a>";
@@ -184,7 +189,7 @@ public sealed class SitePages : IPageHandler
         var sb = new StringBuilder($"<h1>{H(UiText.Ranking[lang])}</h1><p class=\"muted\">{H(UiText.RankingIntro[lang])}</p>");
         foreach (var (c, i) in Franchise.Characters.OrderByDescending(c => c.Votes).Select((c, i) => (c, i)))
             sb.Append($"<a class=\"card rank\" href=\"/database/?id={c.Id}&webview=app\"><b>{i + 1}</b><span class=\"swatch\" style=\"background:{c.Color}\"></span>" +
-                      $"<span><strong>{H(c.Name[lang])}</strong><br><span class=\"muted\">{c.Votes:N0} {H(UiText.Votes[lang])}</span></span></a>");
+                      $"<span><strong>{H(c.Name[lang])}</strong><br><span class=\"muted\">{c.Votes.ToString("N0", Culture(lang))} {H(UiText.Votes[lang])}</span></span></a>");
         return PageAsync(http, lang, UiText.Ranking[lang], sb.ToString());
     }
 
