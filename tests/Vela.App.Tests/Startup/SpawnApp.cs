@@ -83,6 +83,7 @@ internal sealed class SpawnApp : IDisposable
     public void PressDialog()
     {
         Assert.True(Alert.IsDialogShown, "a dialog is on screen");
+        Host.Advance(0.5f);
         var button = Alert.OnceButton is { Owner.ActiveInHierarchy: true } once ? once : Alert.PositiveButton!;
         Host.Click(button.Rect.WorldBounds.Center);
     }
@@ -91,6 +92,7 @@ internal sealed class SpawnApp : IDisposable
     public void PressDialogNo()
     {
         Assert.True(Alert.IsDialogShown, "a dialog is on screen");
+        Host.Advance(0.5f);
         Host.Click(Alert.NegativeButton!.Rect.WorldBounds.Center);
     }
 
