@@ -5,7 +5,8 @@ namespace Vela.Desktop;
 
 /// <summary>
 /// A developer scene that exercises the whole desktop path: Japanese and Latin text through the CJK font, a
-/// button hit by real mouse input, and a result that appears when it is clicked ("--scene DesktopCheck").
+/// button hit by real mouse input, a result that appears when it is clicked, a text field fed by the keyboard,
+/// and Escape as the back key that quits ("--scene DesktopCheck").
 /// It reports on stdout so a test driving the window from outside can follow it.
 /// </summary>
 public static class DesktopCheckScene
@@ -16,7 +17,24 @@ public static class DesktopCheckScene
     public const string Headline = "Vela デスクトップ確認";
     public const string Sample = "日本語とLatin: ひらがな カタカナ 漢字 éàü";
 
-    public static void Register(EngineLoop loop) => loop.Scenes.Register(Name, Build);
+    public const string FieldName = "CheckField";
+
+    /// <summary>Registers the scene; the host's quit hooks report too, so a test sees the whole quit path.</summary>
+    public static void Register(EngineLoop loop, Hosting.DesktopHost? host = null)
+    {
+        loop.Scenes.Register(Name, Build);
+        host?.OnQuit.Add(() =>
+        {
+            if (loop.Scenes.CurrentName == Name) Say("quit-hooks-ran");
+            return Task.CompletedTask;
+        });
+    }
+
+    private static void Say(string line)
+    {
+        Console.Out.WriteLine(line);
+        Console.Out.Flush();
+    }
 
     public static void Build(Scene scene)
     {
@@ -56,23 +74,44 @@ public static class DesktopCheckScene
         });
         result.SetActive(false);
 
+        var fieldObject = scene.CreateObject(FieldName, canvas);
+        fieldObject.Rect.Place(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0, 360), new Vector2(800, 140));
+        fieldObject.AddComponent(new Image { Color = Color.White });
+        var fieldText = scene.CreateObject("Text", fieldObject);
+        fieldText.Rect.Stretch();
+        fieldText.Rect.OffsetMin = new Vector2(24, 0);
+        fieldText.Rect.OffsetMax = new Vector2(-24, 0);
+        var field = fieldObject.AddComponent<InputField>();
+        field.TextComponent = fieldText.AddComponent(new Text
+        {
+            FontSize = 52, Color = new Color(30, 30, 40), VerticalAlignment = VerticalAlign.Middle, RaycastTarget = false,
+        });
+        field.OnValueChanged.AddListener(value => Say($"field {value}"));
+
         button.OnClick.AddListener(() =>
         {
             result.SetActive(true);
-            Console.Out.WriteLine("clicked");
-            Console.Out.Flush();
+            Say("clicked");
         });
-        canvas.AddComponent(new CheckReporter(buttonObject));
+        // The back key (Escape) leaves, as it would leave the app's last screen.
+        scene.Loop.BackPressed += () =>
+        {
+            if (scene.Loop.Scenes.CurrentName != Name) return;
+            Say("back");
+            scene.Loop.Quit();
+        };
+        canvas.AddComponent(new CheckReporter(buttonObject, fieldObject));
     }
 
-    /// <summary>Says where the button is, in window pixels, once the scene has started.</summary>
-    private sealed class CheckReporter(SceneObject button) : Component
+    /// <summary>Says where the button and the field are, in window pixels, once the scene has started.</summary>
+    private sealed class CheckReporter(SceneObject button, SceneObject field) : Component
     {
         protected override void Start()
         {
-            var c = button.Rect.WorldBounds.Center;
-            Console.Out.WriteLine(FormattableString.Invariant($"button-at {c.X:0} {c.Y:0}"));
-            Console.Out.Flush();
+            var b = button.Rect.WorldBounds.Center;
+            var f = field.Rect.WorldBounds.Center;
+            Say(FormattableString.Invariant($"button-at {b.X:0} {b.Y:0}"));
+            Say(FormattableString.Invariant($"field-at {f.X:0} {f.Y:0}"));
         }
     }
 }

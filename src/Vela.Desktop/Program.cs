@@ -35,7 +35,7 @@ public static class Program
         using var host = new DesktopHost(loop, options, UIDrawer.Draw, font);
         host.WindowOpened += renderer => FontLibrary.Of(loop).Default = renderer.Font;
 
-        DesktopCheckScene.Register(loop);
+        DesktopCheckScene.Register(loop, host);
         if (options.Scene != null)
         {
             if (!loop.Scenes.IsRegistered(options.Scene))

@@ -37,7 +37,12 @@ public sealed class ChildProcess : IDisposable
     public string Diagnostics => $"stdout:\n{string.Join('\n', _all)}\nstderr:\n{string.Join('\n', _errors.TakeLast(40))}";
 
     /// <summary>The next output line that starts with the prefix, or null when the process ended or time ran out.</summary>
-    public string? WaitForLine(string prefix, TimeSpan timeout)
+    public string? WaitForLine(string prefix, TimeSpan timeout) => WaitFor(l => l.StartsWith(prefix, StringComparison.Ordinal), timeout);
+
+    /// <summary>Whether the exact line comes before the process ends or time runs out.</summary>
+    public bool WaitForExactLine(string line, TimeSpan timeout) => WaitFor(l => l == line, timeout) != null;
+
+    private string? WaitFor(Func<string, bool> match, TimeSpan timeout)
     {
         var deadline = DateTime.UtcNow + timeout;
         while (DateTime.UtcNow < deadline)
@@ -46,7 +51,7 @@ public sealed class ChildProcess : IDisposable
             try
             {
                 if (!_lines.TryTake(out var line, left > TimeSpan.Zero ? left : TimeSpan.Zero)) return null;
-                if (line.StartsWith(prefix, StringComparison.Ordinal)) return line;
+                if (match(line)) return line;
             }
             catch (InvalidOperationException) { return null; } // completed: the process closed its output
         }

@@ -34,8 +34,7 @@ public sealed class WindowTests : IClassFixture<XDisplay>
             var (x, y) = (parts[1], parts[2]);
 
             // Raylib sees button state per poll: hold the button long enough for a poll to see it down.
-            var window = ChildProcess.Run("xdotool", ["search", "--sync", "--name", "^Vela$"], _display.Name, StepTimeout)
-                .Split('\n', StringSplitOptions.RemoveEmptyEntries).First();
+            var window = FindWindow();
             ChildProcess.Run("xdotool", ["mousemove", "--window", window, x, y, "sleep", "0.1",
                 "mousedown", "1", "sleep", "0.15", "mouseup", "1"], _display.Name, StepTimeout);
 
@@ -56,6 +55,29 @@ public sealed class WindowTests : IClassFixture<XDisplay>
     }
 
     [Fact]
+    public void Typed_text_and_backspace_reach_the_focused_field_and_escape_quits_through_the_quit_hooks()
+    {
+        using var app = new ChildProcess("dotnet", [AppPath, "--scene", "DesktopCheck", "--print-first-frame"], _display.Name);
+        var at = app.WaitForLine("field-at ", StepTimeout);
+        Assert.True(at != null, $"the scene did not start\n{app.Diagnostics}");
+        Assert.True(app.WaitForLine("first-frame", StepTimeout) != null, $"no frame was drawn\n{app.Diagnostics}");
+        var parts = at!.Split(' ');
+        var window = FindWindow();
+
+        ChildProcess.Run("xdotool", ["mousemove", "--window", window, parts[1], parts[2], "sleep", "0.1",
+            "mousedown", "1", "sleep", "0.15", "mouseup", "1", "sleep", "0.2"], _display.Name, StepTimeout);
+        ChildProcess.Run("xdotool", ["type", "--delay", "40", "Vela1"], _display.Name, StepTimeout);
+        Assert.True(app.WaitForExactLine("field Vela1", StepTimeout), $"typed text did not arrive\n{app.Diagnostics}");
+        ChildProcess.Run("xdotool", ["key", "BackSpace"], _display.Name, StepTimeout);
+        Assert.True(app.WaitForExactLine("field Vela", StepTimeout), $"backspace did not arrive\n{app.Diagnostics}");
+
+        ChildProcess.Run("xdotool", ["key", "Escape"], _display.Name, StepTimeout);
+        Assert.True(app.WaitForExactLine("back", StepTimeout), $"escape was not the back key\n{app.Diagnostics}");
+        Assert.True(app.WaitForExactLine("quit-hooks-ran", StepTimeout), $"the quit hooks did not run\n{app.Diagnostics}");
+        Assert.True(app.WaitForExit(StepTimeout) == 0, $"the app did not exit cleanly\n{app.Diagnostics}");
+    }
+
+    [Fact]
     public void A_wait_that_is_never_met_ends_with_an_error_and_no_screenshot()
     {
         var png = Path.Combine(Path.GetTempPath(), $"vela-timeout-{Guid.NewGuid():N}.png");
@@ -67,6 +89,10 @@ public sealed class WindowTests : IClassFixture<XDisplay>
         Assert.Contains("NoSuchObject", app.Diagnostics);
         Assert.False(File.Exists(png));
     }
+
+    private string FindWindow() =>
+        ChildProcess.Run("xdotool", ["search", "--sync", "--name", "^Vela$"], _display.Name, StepTimeout)
+            .Split('\n', StringSplitOptions.RemoveEmptyEntries).First();
 
     private static int Distance(Color a, Color b) => Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B);
 
