@@ -324,4 +324,26 @@ public sealed partial class LinkContractTests : IClassFixture<DevServerFixture>
         var answer = await client.PostAsync(path, ("email", email), ("password", "passw0rd!"));
         Assert.Equal((title, true), (answer.Title, answer.IsRefusal));
     }
+
+    [Fact]
+    public async Task Passwords_are_stored_only_as_salted_hashes()
+    {
+        using var client = _server.Client();
+        await client.RegisterAndLoginAsync();
+        var email = $"{Guid.NewGuid():N}@example.test";
+        await TmpRegistAsync(client, email, "SamePassw0rd");
+        using var other = _server.Client();
+        await other.RegisterAndLoginAsync();
+        await TmpRegistAsync(other, $"{Guid.NewGuid():N}@example.test", "SamePassw0rd");
+
+        using var db = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(_server.Host.DataDir, "devserver.db")};Mode=ReadOnly");
+        db.Open();
+        using var command = db.CreateCommand();
+        command.CommandText = "SELECT password_hash FROM temp_registrations ORDER BY created_at DESC LIMIT 2";
+        var hashes = new List<string>();
+        using (var reader = command.ExecuteReader()) while (reader.Read()) hashes.Add(reader.GetString(0));
+        Assert.Equal(2, hashes.Count);
+        Assert.All(hashes, h => Assert.DoesNotContain("SamePassw0rd", h));
+        Assert.NotEqual(hashes[0], hashes[1]);
+    }
 }

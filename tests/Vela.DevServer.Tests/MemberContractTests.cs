@@ -185,4 +185,22 @@ public sealed class MemberContractTests : IClassFixture<DevServerFixture>
         Assert.True((await client.PostAsync("users/global_consent/update", ("new_user_id", newId), ("old_user_id", ""))).Result.GetProperty("result").GetBoolean());
         Assert.False((await client.PostAsync("users/global_consent/update", ("new_user_id", newId), ("old_user_id", "nobody"))).Result.GetProperty("result").GetBoolean());
     }
+
+    [Fact]
+    public async Task Concurrent_registrations_and_logins_each_get_their_own_member_and_session()
+    {
+        var clients = Enumerable.Range(0, 40).Select(_ => _server.Client()).ToList();
+        try
+        {
+            var members = await Task.WhenAll(clients.Select(c => c.RegisterAndLoginAsync()));
+            Assert.Equal(40, members.Select(m => m.LoginId).Distinct().Count());
+            Assert.Equal(40, members.Select(m => m.DispId).Distinct().Count());
+            var sessions = _server.Host.Control.Sessions().Select(s => s.MemberId).ToHashSet();
+            Assert.All(members, m => Assert.Contains(_server.Host.Control.FindMember(m.LoginId)!.Id, sessions));
+        }
+        finally
+        {
+            clients.ForEach(c => c.Dispose());
+        }
+    }
 }

@@ -49,6 +49,7 @@ public sealed class ApiHostPages : IPageHandler
             "email/password/forget" => ForgetAsync(http, l),
             "email/password/reset" => ResetAsync(http, l),
             "login" => BrowserLoginAsync(http, l),
+            "" when HttpMethods.IsGet(http.Request.Method) => IndexAsync(http),
             _ => null,
         };
         if (page is null) return false;
@@ -58,6 +59,15 @@ public sealed class ApiHostPages : IPageHandler
 
     private static Task Page(HttpContext http, string lang, string title, string body, string? script = null, int status = 200) =>
         WriteHtmlAsync(http, Layout(new PageOptions(lang, title) { Script = script }, body), status);
+
+    /// <summary>A start page for people who open the API host in a browser.</summary>
+    private Task IndexAsync(HttpContext http)
+    {
+        var sites = string.Concat(SiteHosts.Languages.Select(l =>
+            $"<a class=\"card\" href=\"{H(_backend.Hosts.SiteUrl(l))}/?webview=app\"><h3>{H(l)}</h3><div class=\"muted\">{H(_backend.Hosts.SiteUrl(l))}</div></a>"));
+        return WriteHtmlAsync(http, Layout(new PageOptions("en", "Vela dev server") { ShowBridgePanel = false },
+            $"<h1>Vela dev server</h1><p>API: <code>{H(_backend.Hosts.ApiBaseUrl)}</code></p><p><a class=\"button\" href=\"/dev/\">Dev console</a></p>{sites}"));
+    }
 
     // ---- consent module ----
 
