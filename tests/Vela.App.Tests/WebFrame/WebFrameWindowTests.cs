@@ -291,4 +291,16 @@ public sealed class WebFrameWindowTests : CoreTestBase
         Assert.Equal(Page, View.Url);
         Assert.NotNull(WebFrameWindow.InstanceObject);
     }
+
+    [Fact]
+    public void The_frame_logs_page_addresses_and_messages_without_member_ids()
+    {
+        Open(Api + "/users/regist/data?login_id=member-1&lang=fr");
+        Send("shellcall://getLoginData");
+        Send("shellcall://getConsentModuleData?loginId=member-1");
+
+        Assert.Contains(View.ScriptTexts, t => t.Contains("member-1", StringComparison.Ordinal));
+        Assert.Contains(LogLines, l => l.Message.Contains("login_id=***", StringComparison.Ordinal));
+        Assert.DoesNotContain(LogLines, l => l.Message.Contains("member-1", StringComparison.Ordinal));
+    }
 }
