@@ -209,8 +209,11 @@ public sealed class ApiHostPageTests : IClassFixture<BrowserFixture>
         await using var page = await _fixture.OpenAsync();
         var badClient = await page.GotoAsync($"{Api}/idp/authorize?provider=google&client_id=other&redirect_uri=%2Fusers%2Fsns%2Fcallback&state=x");
         Assert.Equal(HttpStatusCode.BadRequest, badClient.Status);
-        var clientId = Uri.EscapeDataString(_fixture.Host.Control.IssueIdToken("google", "x").Length > 0 ? "vela-dev-client" : "");
-        var offsite = await page.GotoAsync($"{Api}/idp/authorize?provider=google&client_id={clientId}&redirect_uri=https%3A%2F%2Fevil.example%2F&state=x");
+        var offsite = await page.GotoAsync($"{Api}/idp/authorize?provider=google&client_id=vela-dev-client&redirect_uri=https%3A%2F%2Fevil.example%2F&state=x");
         Assert.Equal(HttpStatusCode.BadRequest, offsite.Status);
+        var protocolRelative = await page.GotoAsync($"{Api}/idp/authorize?provider=google&client_id=vela-dev-client&redirect_uri=%2F%2Fevil.example%2F&state=x");
+        Assert.Equal(HttpStatusCode.BadRequest, protocolRelative.Status);
+        var good = await page.GotoAsync($"{Api}/idp/authorize?provider=google&client_id=vela-dev-client&redirect_uri=%2Fusers%2Fsns%2Fcallback&state=x");
+        Assert.Equal(HttpStatusCode.OK, good.Status);
     }
 }

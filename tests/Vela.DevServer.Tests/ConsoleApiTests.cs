@@ -53,7 +53,8 @@ public sealed class ConsoleApiTests : IClassFixture<DevServerFixture>, IDisposab
         Assert.Equal(0, (await client.GetAsync("users/ban", ("user_id", loginId))).Int("is_banned"));
 
         await PostAsync(client, "faults", true, ("path", "users/ban"), ("kind", "Status"), ("status", "503"), ("title", "InternalError"), ("times", "1"));
-        Assert.Equal((HttpStatusCode.ServiceUnavailable, "InternalError"), ((await client.GetAsync("users/ban", ("user_id", loginId))) is var a ? (a.Status, a.Title) : default));
+        var faulted = await client.GetAsync("users/ban", ("user_id", loginId));
+        Assert.Equal((HttpStatusCode.ServiceUnavailable, "InternalError"), (faulted.Status, faulted.Title));
         Assert.Equal(HttpStatusCode.OK, (await client.GetAsync("users/ban", ("user_id", loginId))).Status);
 
         var (bad, error) = await PostAsync(client, "faults", true, ("path", "x"), ("kind", "Explode"));

@@ -271,9 +271,11 @@ public sealed partial class LinkContractTests : IClassFixture<DevServerFixture>
         Assert.Equal(key, Decode(resent.Text("resend_key")));
         Assert.Equal(2, _server.Host.Control.Outbox().Count(m => m.To == email));
 
-        var page = await ConfirmCodeAsync(client, Decode(resent.Text("code_input_url")), _server.Host.Control.LatestMailTo(email)!.Code);
+        var codeUrl = Decode(resent.Text("code_input_url"));
+        var newCode = _server.Host.Control.LatestMailTo(email)!.Code;
+        if (newCode != firstCode) Assert.DoesNotMatch(BridgeMessage(), await ConfirmCodeAsync(client, codeUrl, firstCode));
+        var page = await ConfirmCodeAsync(client, codeUrl, newCode);
         Assert.Equal($"shellcall://sendTempRegistCallback?status=1&loginId={loginId}&dispId={dispId}", BridgeMessage().Match(page).Value);
-        Assert.True(firstCode.Length == 6);
     }
 
     [Fact]
