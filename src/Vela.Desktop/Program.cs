@@ -47,7 +47,7 @@ public static class Program
         }
         else
         {
-            var platform = new DesktopPlatform(options).Create(loop, host);
+            var platform = Platform.DesktopServices.Create(options, loop, host);
             VelaApplication.Install(loop, platform, new VelaOptions { DemoDialog = options.Rest.Contains("--demo-dialog") });
         }
 

@@ -1,0 +1,209 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Vela.App.Platform;
+using Vela.Engine;
+
+namespace Vela.Desktop.Platform;
+
+/// <summary>
+/// The desktop's push SDK: registers the device with the push service (application id, credential id,
+/// environment), keeps the device token it hands out, and sends the device's tags. Calls return at once;
+/// the requests go out one after another in the order the calls were made, on a worker. Failures stay
+/// inside (logged); the token is reported through <see cref="DeviceTokenReceived"/>.
+/// </summary>
+public sealed class DesktopPushSdk : IPushSdk
+{
+    public const string RegisterPath = "push/devices/register";
+    public const string TagsPath = "push/devices/tags";
+    public const string StateFileName = "push-device.json";
+
+    private static readonly TimeSpan RequestTimeout = TimeSpan.FromSeconds(30);
+
+    private readonly Func<string> _serviceUrl;
+    private readonly Func<HttpClient> _http;
+    private readonly INotificationPermission _permission;
+    private readonly string? _stateFile;
+    private readonly object _gate = new();
+    private Task _tail = Task.CompletedTask;
+    private DeviceState? _device;
+    private DeviceState? _wanted;
+    private volatile bool _silent;
+
+    /// <param name="serviceUrl">Base URL of the push service when the SDK starts (the dev server's API host in development).</param>
+    /// <param name="http">The client to send with (the app's, which trusts the development certificate).</param>
+    /// <param name="stateDirectory">Where the device token is kept between runs; null keeps it in memory.</param>
+    public DesktopPushSdk(Func<string> serviceUrl, Func<HttpClient> http, INotificationPermission permission, string? stateDirectory)
+    {
+        _serviceUrl = serviceUrl;
+        _http = http;
+        _permission = permission;
+        _stateFile = stateDirectory == null ? null : Path.Combine(stateDirectory, StateFileName);
+    }
+
+    public event Action<string>? DeviceTokenReceived;
+
+    /// <summary>Completes when every call made so far has been sent (or given up).</summary>
+    public Task Idle
+    {
+        get { lock (_gate) return _tail; }
+    }
+
+    /// <summary>The device token, once the service handed one out.</summary>
+    public string? DeviceToken => _device?.DeviceToken;
+
+    public void Initialize(string applicationId, string credentialId, PushEnvironment environment, bool adInfoEnable)
+    {
+        var wanted = new DeviceState(_serviceUrl().TrimEnd('/'), applicationId, credentialId, (int)environment, "");
+        Enqueue("register", () => RegisterAsync(wanted));
+    }
+
+    public void SetTag(string name, string value) => Enqueue("tag", () => SendTagAsync(name, value, retry: true));
+
+    public void SetTag(string name) => SetTag(name, "");
+
+    public void RequestDeviceToken() => Enqueue("token", () =>
+    {
+        if (_device is { } device) DeviceTokenReceived?.Invoke(device.DeviceToken);
+        else Log.Warning("push: no device token to report; the device is not registered");
+        return Task.CompletedTask;
+    });
+
+    public string GetDeviceToken(string defaultValue) => _device?.DeviceToken ?? defaultValue;
+
+    public void SetDeviceToken(string token)
+    {
+        if (_device is { } device) _device = device with { DeviceToken = token };
+    }
+
+    public bool EnableNotification() => _permission.GetDevicePushNotificationSettings();
+
+    public void ClearBadge() { }
+
+    // The push service has no event endpoint; events are only logged.
+    public void TrackEvent(string name, string value) => Info($"push: event {name}");
+
+    public void TrackEvent(string name, string value, string targetObjectName, string methodName) => TrackEvent(name, value);
+
+    public void LoggerSilent(bool silent) => _silent = silent;
+
+    private void Enqueue(string what, Func<Task> work)
+    {
+        lock (_gate)
+        {
+            _tail = _tail.ContinueWith(async _ =>
+            {
+                try { await work().ConfigureAwait(false); }
+                catch (Exception e) when (e is HttpRequestException or OperationCanceledException or JsonException or IOException
+                                              or InvalidOperationException or UnauthorizedAccessException)
+                {
+                    Log.Warning($"push: {what} failed ({e.GetType().Name}: {e.Message})");
+                }
+            }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default).Unwrap();
+        }
+    }
+
+    private async Task RegisterAsync(DeviceState wanted)
+    {
+        _wanted = wanted;
+        var stored = _device ?? ReadState();
+        if (stored != null && stored.SameDevice(wanted))
+        {
+            _device = stored;
+            Info("push: device already registered");
+            return;
+        }
+        var answer = await PostAsync(wanted.ServiceUrl, RegisterPath, new Dictionary<string, string>
+        {
+            ["application_id"] = wanted.ApplicationId,
+            ["credential_id"] = wanted.CredentialId,
+            ["environment"] = wanted.Environment.ToString(System.Globalization.CultureInfo.InvariantCulture),
+        }).ConfigureAwait(false);
+        var token = answer.Ok ? answer.Result?["device_token"]?.GetValue<string>() : null;
+        if (string.IsNullOrEmpty(token))
+        {
+            Log.Warning($"push: registration refused ({answer.Status} {answer.Title})");
+            return;
+        }
+        _device = wanted with { DeviceToken = token };
+        WriteState(_device);
+        Info("push: device registered");
+    }
+
+    private async Task SendTagAsync(string name, string value, bool retry)
+    {
+        if (_device is not { } device)
+        {
+            Log.Warning($"push: tag {name} not sent; the device is not registered");
+            return;
+        }
+        var answer = await PostAsync(device.ServiceUrl, TagsPath, new Dictionary<string, string>
+        {
+            ["device_token"] = device.DeviceToken,
+            ["name"] = name,
+            ["value"] = value,
+        }).ConfigureAwait(false);
+        if (answer.Ok) return;
+        if (retry && answer.Title == "UnknownDevice" && _wanted is { } wanted)
+        {
+            // The service forgot the device (a fresh database): register again and send the tag once more.
+            _device = null;
+            DeleteState();
+            await RegisterAsync(wanted).ConfigureAwait(false);
+            await SendTagAsync(name, value, retry: false).ConfigureAwait(false);
+            return;
+        }
+        Log.Warning($"push: tag {name} refused ({answer.Status} {answer.Title})");
+    }
+
+    private async Task<(bool Ok, int Status, string Title, JsonNode? Result)> PostAsync(string serviceUrl, string path, Dictionary<string, string> fields)
+    {
+        using var timeout = new CancellationTokenSource(RequestTimeout);
+        using var content = new FormUrlEncodedContent(fields);
+        using var response = await _http().PostAsync($"{serviceUrl}/{path}", content, timeout.Token).ConfigureAwait(false);
+        var status = (int)response.StatusCode;
+        var body = await response.Content.ReadAsStringAsync(timeout.Token).ConfigureAwait(false);
+        JsonNode? envelope = null;
+        try { envelope = JsonNode.Parse(body); }
+        catch (JsonException) { }
+        var title = envelope?["title"]?.GetValue<string>() ?? "";
+        return (status < 400 && envelope != null, status, title, envelope?["result"]);
+    }
+
+    private void Info(string message)
+    {
+        if (!_silent) Log.Info(message);
+    }
+
+    private DeviceState? ReadState()
+    {
+        if (_stateFile == null || !File.Exists(_stateFile)) return null;
+        try { return JsonSerializer.Deserialize<DeviceState>(File.ReadAllText(_stateFile)); }
+        catch (JsonException)
+        {
+            Log.Warning("push: the stored device is unreadable; registering again");
+            return null;
+        }
+    }
+
+    private void WriteState(DeviceState state)
+    {
+        if (_stateFile == null) return;
+        Directory.CreateDirectory(Path.GetDirectoryName(_stateFile)!);
+        var temp = _stateFile + ".tmp";
+        File.WriteAllText(temp, JsonSerializer.Serialize(state));
+        File.Move(temp, _stateFile, overwrite: true);
+    }
+
+    private void DeleteState()
+    {
+        if (_stateFile != null && File.Exists(_stateFile)) File.Delete(_stateFile);
+    }
+
+    /// <summary>A registered device: the service and the identity it was registered under, and its token.</summary>
+    public sealed record DeviceState(string ServiceUrl, string ApplicationId, string CredentialId, int Environment, string DeviceToken)
+    {
+        public bool SameDevice(DeviceState other) =>
+            ServiceUrl == other.ServiceUrl && ApplicationId == other.ApplicationId && CredentialId == other.CredentialId
+            && Environment == other.Environment && DeviceToken.Length > 0;
+    }
+}
