@@ -25,13 +25,28 @@ public sealed class ScreenshotRequest
             : new ScreenshotRequest(System.IO.Path.GetFullPath(options.ScreenshotPath), options.ScreenshotFrames,
                 options.WaitFor, TimeSpan.FromSeconds(options.TimeoutSeconds));
 
-    /// <summary>Decides after a host frame: ready, still waiting, or given up.</summary>
+    /// <summary>How long a met wait condition may wait further for running tweens (a popup opening) to end.</summary>
+    public static readonly TimeSpan SettleLimit = TimeSpan.FromSeconds(1);
+
+    private TimeSpan? _metAt;
+
+    /// <summary>
+    /// Decides after a host frame: ready, still waiting, or given up. Once the object is active, the shot waits
+    /// for running tweens to end (at most <see cref="SettleLimit"/>), so an opening popup is caught open.
+    /// </summary>
     public ScreenshotState Check(EngineLoop loop, long framesRun, TimeSpan elapsed)
     {
-        var ready = WaitFor != null
-            ? loop.Scenes.FindByName(WaitFor) is { ActiveInHierarchy: true }
-            : framesRun >= Frames;
-        if (ready) return ScreenshotState.Ready;
+        if (WaitFor == null)
+            return framesRun >= Frames ? ScreenshotState.Ready
+                : elapsed >= Timeout ? ScreenshotState.TimedOut : ScreenshotState.Waiting;
+
+        if (loop.Scenes.FindByName(WaitFor) is { ActiveInHierarchy: true })
+        {
+            _metAt ??= elapsed;
+            if (!loop.Tweens.IsAnimating || elapsed - _metAt >= SettleLimit) return ScreenshotState.Ready;
+            return ScreenshotState.Waiting;
+        }
+        _metAt = null;
         return elapsed >= Timeout ? ScreenshotState.TimedOut : ScreenshotState.Waiting;
     }
 
