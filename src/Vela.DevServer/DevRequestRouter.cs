@@ -45,6 +45,11 @@ public sealed class DevRequestRouter
             if (!await _site.TryHandleAsync(http, path, lang).ConfigureAwait(false)) await NotFoundPageAsync(http).ConfigureAwait(false);
             return;
         }
+        if (host.Equals(_backend.Options.TwitterHost, StringComparison.OrdinalIgnoreCase))
+        {
+            await SharePageAsync(http).ConfigureAwait(false);
+            return;
+        }
         if (!SiteHosts.IsApiHost(host))
         {
             http.Response.StatusCode = StatusCodes.Status421MisdirectedRequest;
@@ -67,6 +72,15 @@ public sealed class DevRequestRouter
         if (await _apiPages.TryHandleAsync(http, path, null).ConfigureAwait(false)) return;
         // an unknown path answers like the backend does: UnknownApi
         await _api.HandleAsync(http, path).ConfigureAwait(false);
+    }
+
+    /// <summary>Stand-in for the share host, so that a share link opened in a browser lands somewhere on this machine.</summary>
+    private static Task SharePageAsync(HttpContext http)
+    {
+        var text = http.Request.Query["text"].ToString();
+        var url = http.Request.Query["url"].ToString();
+        return Pages.PageKit.WriteHtmlAsync(http, Pages.PageKit.Layout(new Pages.PageKit.PageOptions("en", "Share") { ShowBridgePanel = false },
+            $"<h1>Share</h1><p class=\"muted\">Stand-in share page of the dev server.</p><div class=\"card\"><p id=\"share-text\">{Pages.PageKit.H(text)}</p><p class=\"muted\">{Pages.PageKit.H(url)}</p></div>"));
     }
 
     private static async Task NotFoundPageAsync(HttpContext http)

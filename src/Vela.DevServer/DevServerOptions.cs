@@ -16,7 +16,10 @@ public sealed class DevServerOptions
     public bool EnablePlainHttp { get; set; }
 
     /// <summary>Audience that the fake identity provider's tokens must carry.</summary>
-    public string SnsClientId { get; set; } = "vela-dev-client";
+    public string SnsClientId { get; set; } = "vela-dev-google-client";
+
+    /// <summary>The host the site's share links point at; a *.localhost name is served here as a stand-in share page.</summary>
+    public string TwitterHost { get; set; } = "twitter.localhost";
 
     /// <summary>How long an issued nonce stays usable.</summary>
     public TimeSpan NonceLifetime { get; set; } = TimeSpan.FromMinutes(5);

@@ -199,7 +199,8 @@ public sealed class ApiHostPageTests : IClassFixture<BrowserFixture>
         var maintenance = await page.GotoAsync(Api + "/common/maintenance.html?lang=ja");
         Assert.Equal(HttpStatusCode.ServiceUnavailable, maintenance.Status);
         await page.NextAsync("getLangData");
-        foreach (var path in new[] { "/email/password/forget?lang=fr", "/login?lang=en", "/terms/?lang=de", "/dev/" })
+        foreach (var path in new[] { "/email/password/forget?lang=fr", "/login?lang=en", "/terms/?lang=de", "/privacy/global_cnsnt", "/privacy/adww/",
+                     "/privacy/Trackingdetail_en", "/store/apps/details?id=com.example.vela", "/download", "/", "/dev/" })
             Assert.True((await page.GotoAsync(Api + path)).Ok, path);
     }
 
@@ -209,11 +210,11 @@ public sealed class ApiHostPageTests : IClassFixture<BrowserFixture>
         await using var page = await _fixture.OpenAsync();
         var badClient = await page.GotoAsync($"{Api}/idp/authorize?provider=google&client_id=other&redirect_uri=%2Fusers%2Fsns%2Fcallback&state=x");
         Assert.Equal(HttpStatusCode.BadRequest, badClient.Status);
-        var offsite = await page.GotoAsync($"{Api}/idp/authorize?provider=google&client_id=vela-dev-client&redirect_uri=https%3A%2F%2Fevil.example%2F&state=x");
+        var offsite = await page.GotoAsync($"{Api}/idp/authorize?provider=google&client_id=vela-dev-google-client&redirect_uri=https%3A%2F%2Fevil.example%2F&state=x");
         Assert.Equal(HttpStatusCode.BadRequest, offsite.Status);
-        var protocolRelative = await page.GotoAsync($"{Api}/idp/authorize?provider=google&client_id=vela-dev-client&redirect_uri=%2F%2Fevil.example%2F&state=x");
+        var protocolRelative = await page.GotoAsync($"{Api}/idp/authorize?provider=google&client_id=vela-dev-google-client&redirect_uri=%2F%2Fevil.example%2F&state=x");
         Assert.Equal(HttpStatusCode.BadRequest, protocolRelative.Status);
-        var good = await page.GotoAsync($"{Api}/idp/authorize?provider=google&client_id=vela-dev-client&redirect_uri=%2Fusers%2Fsns%2Fcallback&state=x");
+        var good = await page.GotoAsync($"{Api}/idp/authorize?provider=google&client_id=vela-dev-google-client&redirect_uri=%2Fusers%2Fsns%2Fcallback&state=x");
         Assert.Equal(HttpStatusCode.OK, good.Status);
     }
 }

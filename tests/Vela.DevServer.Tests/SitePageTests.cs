@@ -191,8 +191,10 @@ public sealed class SitePageTests : IClassFixture<BrowserFixture>, IDisposable
         var external = await page.NextAsync($"dev-en.localhost:{_fixture.Host.Port}/news/detail/");
         Assert.Equal("ex-mirdoapp", external.Scheme);
         Assert.Equal("n2", external.Args["id"]);
-        var tweet = await page.Page.EvaluateExpressionAsync<string>("document.querySelector(\"a[href*='twitter.com']\").href");
-        Assert.Equal("twitter.com", new Uri(tweet).Host);
+        var tweet = await page.Page.EvaluateExpressionAsync<string>("document.querySelector(\"a[href*='/intent/tweet']\").href");
+        Assert.Equal("twitter.localhost", new Uri(tweet).Host);
+        await page.GotoAsync(tweet);
+        Assert.Contains("Keepers' Night Market", await page.TextAsync("#share-text"));
     }
 
     [Fact]

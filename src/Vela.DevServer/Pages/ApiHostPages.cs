@@ -49,6 +49,8 @@ public sealed class ApiHostPages : IPageHandler
             "email/password/forget" => ForgetAsync(http, l),
             "email/password/reset" => ResetAsync(http, l),
             "login" => BrowserLoginAsync(http, l),
+            "store/apps/details" => StoreAsync(http, l),
+            "download" => DownloadAsync(http, l),
             "" when HttpMethods.IsGet(http.Request.Method) => IndexAsync(http),
             _ => null,
         };
@@ -68,6 +70,16 @@ public sealed class ApiHostPages : IPageHandler
         return WriteHtmlAsync(http, Layout(new PageOptions("en", "Vela dev server") { ShowBridgePanel = false },
             $"<h1>Vela dev server</h1><p>API: <code>{H(_backend.Hosts.ApiBaseUrl)}</code></p><p><a class=\"button\" href=\"/dev/\">Dev console</a></p>{sites}"));
     }
+
+    /// <summary>Stand-in store page the force-update dialog opens ("/store/apps/details?id=").</summary>
+    private Task StoreAsync(HttpContext http, string lang) => Page(http, lang, "Store",
+        $"<h1>{H(Franchise.Title[lang])}</h1><p class=\"muted\">{H(Q(http, "id", 128))}</p><div class=\"card\"><h3>{H(Franchise.Title[lang])} — app</h3>" +
+        $"<p>Version {_backend.Switches.LatestAppVersion}</p><a class=\"button\" href=\"/download\">Update</a></div>");
+
+    /// <summary>Stand-in download page of the desktop build.</summary>
+    private Task DownloadAsync(HttpContext http, string lang) => Page(http, lang, "Download",
+        $"<h1>{H(Franchise.Title[lang])}</h1><p>Desktop build, version {_backend.Switches.LatestAppVersion}.</p>" +
+        "<p class=\"muted\">Development server: build the app from source with run-app.sh.</p>");
 
     // ---- consent module ----
 

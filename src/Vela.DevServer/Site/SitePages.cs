@@ -122,8 +122,12 @@ public sealed class SitePages : IPageHandler
         $"<a class=\"card\" href=\"/news/detail/?id={a.Id}{(plainLink ? "" : "&webview=app")}\"><div class=\"meta\"><span class=\"tag\">{H(a.Category[lang])}</span>{a.Date}</div>" +
         $"<h3>{H(a.Title[lang])}</h3><div>{H(a.Lead[lang])}</div></a>";
 
-    private static string TweetLink(string lang, string text, string url) =>
-        $"<a class=\"button secondary\" href=\"https://twitter.com/intent/tweet?text={Uri.EscapeDataString(text)}&url={Uri.EscapeDataString(url)}\">{H(UiText.ShareOnTwitter[lang])}</a>";
+    private string TweetLink(string lang, string text, string url)
+    {
+        var host = _backend.Options.TwitterHost;
+        var origin = host.EndsWith(".localhost", StringComparison.OrdinalIgnoreCase) ? $"https://{host}:{_backend.Hosts.Port}" : $"https://{host}";
+        return $"<a class=\"button secondary\" href=\"{origin}/intent/tweet?text={Uri.EscapeDataString(text)}&url={Uri.EscapeDataString(url)}\">{H(UiText.ShareOnTwitter[lang])}</a>";
+    }
 
     // ---- sections ----
 
