@@ -115,6 +115,7 @@ public sealed class DesktopHost : IDisposable
         FramesRun = 1;
         StartupTrace.Mark("first engine frame stepped");
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the back key, not quit
+        Raylib.SetWindowMinSize(180, 320);
         // Mirrored quads (negative scale) must still draw.
         Rlgl.DisableBackfaceCulling();
 

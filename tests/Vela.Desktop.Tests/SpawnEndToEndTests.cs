@@ -1,0 +1,137 @@
+using Raylib_cs;
+using Vela.App;
+using Vela.DevServer;
+using static Vela.App.DefineManager;
+
+namespace Vela.Desktop.Tests;
+
+/// <summary>
+/// The real app in its window against its embedded dev server: a fresh launch reaches the tutorial after one
+/// request, and a stored banned member sees the server's ban page inside the window. The member is made and
+/// banned through a dev server on the app's own dev data folder, stopped before the app starts, so the app's
+/// embedded server finds it in the same database (and uses the same certificate and secrets).
+/// </summary>
+public sealed class SpawnEndToEndTests : IClassFixture<XDisplay>, IDisposable
+{
+    private static readonly TimeSpan RunTimeout = TimeSpan.FromSeconds(90);
+    private readonly XDisplay _display;
+    private readonly DirectoryInfo _dataDir = Directory.CreateTempSubdirectory("vela-spawn-e2e");
+
+    public SpawnEndToEndTests(XDisplay display) => _display = display;
+
+    private static string AppPath => Path.Combine(AppContext.BaseDirectory, "Vela.dll");
+
+    private string DevDataDir => Path.Combine(_dataDir.FullName, "devserver");
+
+    private string ConfigDir => Path.Combine(_dataDir.FullName, "config");
+
+    /// <summary>Where a test keeps its screenshot: VELA_TEST_ARTIFACTS when set (so it can be looked at), else the data folder.</summary>
+    private string Screenshot(string name)
+    {
+        var dir = Environment.GetEnvironmentVariable("VELA_TEST_ARTIFACTS");
+        if (string.IsNullOrEmpty(dir)) return Path.Combine(_dataDir.FullName, name);
+        Directory.CreateDirectory(dir);
+        return Path.Combine(dir, name);
+    }
+
+    private ChildProcess Run(string screenshot, string waitFor) => new("dotnet", [
+        AppPath, "--data-dir", _dataDir.FullName, "--locale", "en_US",
+        "--screenshot", screenshot, "--wait-for", waitFor, "--timeout", "60",
+    ], _display.Name);
+
+    private static List<string> ApiRequests(ChildProcess app) =>
+        app.Output.Where(l => l.Contains("Info: api: ", StringComparison.Ordinal)).ToList();
+
+    [Fact]
+    public void A_fresh_launch_goes_from_the_splash_to_the_tutorial_after_one_request()
+    {
+        var png = Screenshot("spawn-fresh.png");
+        using var app = Run(png, "TutorialPlaceholder");
+        Assert.True(app.WaitForExit(RunTimeout) == 0, $"the app did not reach the tutorial\n{app.Diagnostics}");
+
+        var requests = ApiRequests(app);
+        Assert.Single(requests);
+        Assert.Contains("GET https://localhost:", requests[0]);
+        Assert.Contains("/app/version", requests[0]);
+        Assert.Contains(app.Output, l => l.Contains("SceneNavigator: Spawn -> Tutorial", StringComparison.Ordinal));
+
+        var settings = FilePlayerPrefs.Open(_dataDir.FullName);
+        Assert.Equal("en", settings.GetString(WebLanguageKey));
+        Assert.False(settings.HasKey(LoginIdKey));
+
+        // The tutorial stand-in's pale green fills the window.
+        var (width, height, pixels) = ReadPng(png);
+        Assert.Equal((540, 960), (width, height));
+        Assert.True(pixels.Count(p => p.G > p.R && p.G > p.B && p.G > 200) > pixels.Length / 2, "the tutorial scene is not on screen");
+    }
+
+    [Fact]
+    public async Task A_stored_banned_member_sees_the_ban_page_in_the_window_and_push_reaches_the_push_service()
+    {
+        string dispId;
+        await using (var server = await DevServerHost.StartAsync(new DevServerOptions { Port = 0, DataDir = DevDataDir, ConfigDir = ConfigDir }))
+        {
+            var member = await server.Control.CreateMemberAsync(ageClass: 0);
+            await server.Control.BanAsync(member.LoginId);
+            dispId = member.DispId;
+            var secrets = ApiSecretsStore.Load(ServerConnectType.Develop, ConfigDir, _ => null);
+            ApiSecrets.Current = secrets.Secrets ?? throw new InvalidOperationException(secrets.Error);
+            var settings = FilePlayerPrefs.Open(_dataDir.FullName);
+            settings.SetString(LoginIdKey, UtilityFunction.Instance.Encryption(member.LoginId));
+            settings.SetString(TutorialFinishUpdateAfterKey, "");
+            settings.SetInt(AgeLimitKey, (int)AgeLimit.Over18);
+            settings.Save();
+        }
+
+        var png = Screenshot("spawn-ban-page.png");
+        using (var app = Run(png, SpawnWebviewWindowTemplate.PageShownMarkerName))
+        {
+            Assert.True(app.WaitForExit(RunTimeout) == 0, $"the app did not show the ban page\n{app.Diagnostics}");
+            var requests = ApiRequests(app);
+            Assert.Equal(3, requests.Count);
+            Assert.Contains("/users/ban", requests[2]);
+            Assert.Contains(app.Output, l => l.Contains("SpawnManager: ban page", StringComparison.Ordinal));
+            Assert.DoesNotContain(app.Output, l => l.Contains("SceneNavigator: Spawn -> ", StringComparison.Ordinal));
+        }
+
+        // The ban page is a light page with the display id in dark text, filling the window between white bars.
+        var (width, height, pixels) = ReadPng(png);
+        Assert.Equal((540, 960), (width, height));
+        Assert.True(pixels.Count(p => p.R > 200 && p.G > 200 && p.B > 200) > pixels.Length / 3, "no light page on screen");
+        Assert.True(pixels.Count(p => p.R < 90 && p.G < 90 && p.B < 90) > 500, "no text on the page");
+        Assert.True(pixels.Distinct().Count() > 30, "the page has too few colours to contain text");
+
+        // The push layer registered the device with the dev server's push service and tagged it.
+        await using (var server = await DevServerHost.StartAsync(new DevServerOptions { Port = 0, DataDir = DevDataDir, ConfigDir = ConfigDir }))
+        {
+            var device = Assert.Single(server.Control.PushDevices());
+            Assert.Equal(("vela-dev-push-app", "vela-dev-push-credential", 1), (device.ApplicationId, device.CredentialId, device.Environment));
+            Assert.Equal("true", device.Tags["develop"]);
+            Assert.Equal(("en", "en", "US", "US"), (device.Tags["language"], device.Tags["support_language"], device.Tags["country"], device.Tags["support_country"]));
+            Assert.Matches("^-?[0-9]+$", device.Tags["timezone"]);
+            Assert.NotNull(server.Control.FindMember(dispId));
+        }
+    }
+
+    public void Dispose()
+    {
+        try { _dataDir.Delete(recursive: true); }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+    }
+
+    /// <summary>Decodes with raylib's image loader (no window needed).</summary>
+    private static unsafe (int Width, int Height, Color[] Pixels) ReadPng(string path)
+    {
+        Assert.True(File.Exists(path), $"{path} was not written");
+        var image = Raylib.LoadImage(path);
+        try
+        {
+            Assert.True(image.Width > 0, "the PNG did not decode");
+            var colors = Raylib.LoadImageColors(image);
+            try { return (image.Width, image.Height, new ReadOnlySpan<Color>(colors, image.Width * image.Height).ToArray()); }
+            finally { Raylib.UnloadImageColors(colors); }
+        }
+        finally { Raylib.UnloadImage(image); }
+    }
+}
