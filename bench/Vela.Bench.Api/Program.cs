@@ -15,12 +15,14 @@ namespace Vela.Bench.Api;
 /// </summary>
 public static class Program
 {
-    private const string Endpoint = "app/version";
 
     public static async Task<int> Main(string[] args)
     {
         var rounds = args.Length > 0 ? int.Parse(args[0]) : 41;
         var perRound = args.Length > 1 ? int.Parse(args[1]) : 40;
+        // "version" (the default) or "nonce": the keeper of app/version or of app/nonce.
+        var nonce = args.Length > 2 && args[2] == "nonce";
+        var endpoint = nonce ? ApiAppNonceKeeper.ApiName : ApiAppVersionKeeper.ApiName;
         var root = Directory.CreateTempSubdirectory("vela-bench-api-").FullName;
         try
         {
@@ -38,9 +40,9 @@ public static class Program
 
             var app = new HeadlessApp(server.ApiBaseUrl);
             using var bare = BareClient(server);
-            var url = server.ApiBaseUrl + "/" + Endpoint;
+            var url = server.ApiBaseUrl + "/" + endpoint;
 
-            var keeper = new Series("keeper round trip", app.RoundTrip);
+            var keeper = new Series("keeper round trip", nonce ? app.NonceRoundTrip : app.RoundTrip);
             // The connection layer's send alone (no engine, no envelope): shows where the rest of the time goes.
             var transport = new Series("connection send only", () =>
             {
@@ -64,7 +66,7 @@ public static class Program
             var frameWatch = Stopwatch.StartNew();
             for (var i = 0; i < 10000; i++) app.IdleFrame();
             var idleFrame = frameWatch.Elapsed.TotalMicroseconds / 10000;
-            Console.WriteLine($"endpoint {Endpoint}, {rounds} rounds of {perRound} calls each, order alternating; idle frame {idleFrame:F1} us");
+            Console.WriteLine($"endpoint {endpoint}, {rounds} rounds of {perRound} calls each, order alternating; idle frame {idleFrame:F1} us");
             keeper.Print();
             baseline.Print();
             transport.Print();
@@ -170,10 +172,14 @@ public static class Program
 
         public void IdleFrame() => _host.Frame();
 
-        public void RoundTrip()
+        public void RoundTrip() => Run(() => Api.ApiRequestAppVersion(() => _done = true, () => _failed = true));
+
+        public void NonceRoundTrip() => Run(() => Api.ApiRequestAppNonce(() => _done = true, () => _failed = true));
+
+        private void Run(Action request)
         {
             _done = false;
-            Api.ApiRequestAppVersion(() => _done = true, () => _failed = true);
+            request();
             while (!_done)
             {
                 if (_failed || AlertManager.Instance!.IsDialogShown) throw new InvalidOperationException("the keeper call failed");
