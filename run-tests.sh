@@ -1,5 +1,5 @@
 #!/usr/bin/env bash
-# Installs what the tests need, builds everything and runs every test project, each under a display
+# Installs what the tests need, builds and runs every test project, each under a display
 # (a private Xvfb when there is none) and a hang timeout. Ends with one summary line over all projects.
 # Arguments go to every `dotnet test`, e.g. ./run-tests.sh --filter "FullyQualifiedName~Desktop".
 set -euo pipefail
@@ -10,9 +10,6 @@ export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
 hang_timeout="${VELA_TEST_HANG_TIMEOUT:-5m}"       # one test longer than this: dump and abort that project
 project_timeout="${VELA_PROJECT_TIMEOUT:-1200}"    # seconds for a whole project, whatever happens
 
-echo "== build"
-dotnet build Vela.sln -c Release -v quiet -nologo
-
 results="$(mktemp -d "${TMPDIR:-/tmp}/vela-tests.XXXXXX")"
 trap 'rm -rf "$results"' EXIT
 passed=0 failed=0 skipped=0 broken=()
@@ -20,6 +17,12 @@ passed=0 failed=0 skipped=0 broken=()
 for project in tests/*/*.csproj; do
   name="$(basename "$project" .csproj)"
   echo "== $name"
+  # Each test project builds with what it references, so one broken project elsewhere blocks no other.
+  if ! dotnet build "$project" -c Release -v quiet -nologo; then
+    echo "$name: build failed"
+    broken+=("$name")
+    continue
+  fi
   status=0
   timeout --kill-after=30 "$project_timeout" scripts/with-display.sh \
     dotnet test "$project" -c Release --no-build -nologo \
