@@ -34,13 +34,13 @@ public sealed class SpawnEndToEndTests : IClassFixture<XDisplay>, IDisposable
         return Path.Combine(dir, name);
     }
 
-    private ChildProcess Run(string screenshot, string waitFor) => new("dotnet", [
+    private AppRun Run(string screenshot, string waitFor) => AppRun.Start([
         AppPath, "--data-dir", _dataDir.FullName, "--locale", "en_US",
         "--screenshot", screenshot, "--wait-for", waitFor, "--timeout", "60",
     ], _display.Name);
 
-    private static List<string> ApiRequests(ChildProcess app) =>
-        app.Output.Where(l => l.Contains("Info: api: ", StringComparison.Ordinal)).ToList();
+    private static List<string> ApiRequests(AppRun app) =>
+        app.Lines.Where(l => l.Contains("Info: api: ", StringComparison.Ordinal)).ToList();
 
     [Fact]
     public void A_fresh_launch_goes_from_the_splash_to_the_tutorial_after_one_request()
@@ -53,7 +53,7 @@ public sealed class SpawnEndToEndTests : IClassFixture<XDisplay>, IDisposable
         Assert.Single(requests);
         Assert.Contains("GET https://localhost:", requests[0]);
         Assert.Contains("/app/version", requests[0]);
-        Assert.Contains(app.Output, l => l.Contains("SceneNavigator: Spawn -> Tutorial", StringComparison.Ordinal));
+        Assert.Contains(app.Lines, l => l.Contains("SceneNavigator: Spawn -> Tutorial", StringComparison.Ordinal));
 
         var settings = FilePlayerPrefs.Open(_dataDir.FullName);
         Assert.Equal("en", settings.GetString(WebLanguageKey));
@@ -90,8 +90,8 @@ public sealed class SpawnEndToEndTests : IClassFixture<XDisplay>, IDisposable
             var requests = ApiRequests(app);
             Assert.Equal(3, requests.Count);
             Assert.Contains("/users/ban", requests[2]);
-            Assert.Contains(app.Output, l => l.Contains("SpawnManager: ban page", StringComparison.Ordinal));
-            Assert.DoesNotContain(app.Output, l => l.Contains("SceneNavigator: Spawn -> ", StringComparison.Ordinal));
+            Assert.Contains(app.Lines, l => l.Contains("SpawnManager: ban page", StringComparison.Ordinal));
+            Assert.DoesNotContain(app.Lines, l => l.Contains("SceneNavigator: Spawn -> ", StringComparison.Ordinal));
         }
 
         // The ban page is a light page with the display id in dark text, filling the window between white bars.
@@ -118,6 +118,55 @@ public sealed class SpawnEndToEndTests : IClassFixture<XDisplay>, IDisposable
         try { _dataDir.Delete(recursive: true); }
         catch (IOException) { }
         catch (UnauthorizedAccessException) { }
+    }
+
+    /// <summary>The app run to its end, with every line it wrote (the log goes to the error stream).</summary>
+    private sealed class AppRun : IDisposable
+    {
+        private readonly System.Diagnostics.Process _process;
+        private readonly System.Collections.Concurrent.ConcurrentQueue<string> _lines = new();
+
+        private AppRun(System.Diagnostics.Process process) => _process = process;
+
+        public IReadOnlyCollection<string> Lines => _lines;
+
+        public string Diagnostics => string.Join('\n', _lines.TakeLast(80));
+
+        public static AppRun Start(IEnumerable<string> args, string display)
+        {
+            var info = new System.Diagnostics.ProcessStartInfo("dotnet")
+            {
+                RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
+            };
+            foreach (var a in args) info.ArgumentList.Add(a);
+            info.Environment["DISPLAY"] = display;
+            var run = new AppRun(new System.Diagnostics.Process { StartInfo = info });
+            run._process.OutputDataReceived += (_, e) => { if (e.Data != null) run._lines.Enqueue(e.Data); };
+            run._process.ErrorDataReceived += (_, e) => { if (e.Data != null) run._lines.Enqueue(e.Data); };
+            run._process.Start();
+            run._process.BeginOutputReadLine();
+            run._process.BeginErrorReadLine();
+            return run;
+        }
+
+        /// <summary>The exit code, or null when it had to be killed after the timeout.</summary>
+        public int? WaitForExit(TimeSpan timeout)
+        {
+            if (_process.WaitForExit(timeout))
+            {
+                _process.WaitForExit();
+                return _process.ExitCode;
+            }
+            _process.Kill(entireProcessTree: true);
+            return null;
+        }
+
+        public void Dispose()
+        {
+            try { if (!_process.HasExited) _process.Kill(entireProcessTree: true); }
+            catch (InvalidOperationException) { }
+            _process.Dispose();
+        }
     }
 
     /// <summary>Decodes with raylib's image loader (no window needed).</summary>
