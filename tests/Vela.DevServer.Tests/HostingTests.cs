@@ -90,6 +90,20 @@ public sealed class HostingTests
     }
 
     [Fact]
+    public async Task Reset_data_forgets_members_but_keeps_serving()
+    {
+        var root = TempRoot();
+        await using var host = await DevServerHost.StartAsync(new DevServerOptions { DataDir = root + "/d", ConfigDir = root + "/c" });
+        using var client = new ApiClient(host);
+        var (loginId, _) = await client.RegisterAndLoginAsync();
+        await host.Control.ResetDataAsync();
+        Assert.Empty(host.Control.Members());
+        Assert.Equal("UnknownUser", (await client.PostAsync("users/login/app", ("login_id", loginId))).Title);
+        await client.RegisterAndLoginAsync();
+        Assert.Single(host.Control.Members());
+    }
+
+    [Fact]
     public void Secrets_written_by_the_app_are_used_as_they_stand()
     {
         var dir = TempRoot();

@@ -169,4 +169,17 @@ public sealed class SwitchAndFaultTests : IClassFixture<DevServerFixture>, IDisp
         Assert.Throws<ArgumentOutOfRangeException>(() => _server.Host.Control.SetFault("app/version", FaultSpec.Delay(10, times: 0)));
         Assert.Throws<ArgumentOutOfRangeException>(() => _server.Host.Control.SetFault("app/version", FaultSpec.Delay(-1)));
     }
+
+    [Fact]
+    public async Task Waiting_for_a_request_returns_when_a_client_calls_that_path()
+    {
+        using var client = _server.Client();
+        var waiting = _server.Host.Control.WaitForRequestAsync("users/ban", TimeSpan.FromSeconds(10));
+        await client.GetAsync("app/version");
+        Assert.False(waiting.IsCompleted);
+        await client.GetAsync("users/ban", ("user_id", "x"));
+        var seen = await waiting;
+        Assert.Equal(("GET", "UnknownUser"), (seen.Method, seen.Title));
+        await Assert.ThrowsAsync<TimeoutException>(() => _server.Host.Control.WaitForRequestAsync("users/contents", TimeSpan.FromMilliseconds(50)));
+    }
 }

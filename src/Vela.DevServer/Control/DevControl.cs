@@ -141,4 +141,16 @@ public sealed class DevControl
     /// <summary>The last requests served (parameter names only).</summary>
     public IReadOnlyList<LoggedRequest> Requests() => _backend.Log.Entries;
     public void ClearRequests() => _backend.Log.Clear();
+
+    /// <summary>Waits for the next request to a path (e.g. "users/ban") answered after this call; TimeoutException when none comes.</summary>
+    public Task<LoggedRequest> WaitForRequestAsync(string path, TimeSpan timeout, CancellationToken cancellationToken = default) =>
+        _backend.Log.NextAsync(path, timeout, cancellationToken);
+
+    /// <summary>Deletes every member, session, nonce, mail, SNS identity and push device (switches stay as they are).</summary>
+    public Task ResetDataAsync() => _backend.Db.WriteAsync((c, t) =>
+    {
+        foreach (var table in new[] { "push_tags", "push_devices", "link_tokens", "sns_identities", "outbox", "temp_registrations",
+                     "mail_accounts", "nonces", "sessions", "members" })
+            DevDatabase.Exec(c, t, "DELETE FROM " + table);
+    });
 }

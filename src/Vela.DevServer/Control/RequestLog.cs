@@ -10,14 +10,40 @@ public sealed class RequestLog
 {
     private const int Capacity = 1000;
     private readonly ConcurrentQueue<LoggedRequest> _entries = new();
+    private readonly object _waitersLock = new();
+    private readonly List<(string Path, TaskCompletionSource<LoggedRequest> Done)> _waiters = [];
 
     public void Add(LoggedRequest entry)
     {
         _entries.Enqueue(entry);
         while (_entries.Count > Capacity && _entries.TryDequeue(out _)) { }
+        lock (_waitersLock)
+        {
+            for (var i = _waiters.Count - 1; i >= 0; i--)
+            {
+                if (_waiters[i].Path != entry.Path) continue;
+                _waiters[i].Done.TrySetResult(entry);
+                _waiters.RemoveAt(i);
+            }
+        }
     }
 
     public IReadOnlyList<LoggedRequest> Entries => _entries.ToArray();
 
     public void Clear() => _entries.Clear();
+
+    /// <summary>The next request to <paramref name="path"/> answered from now on.</summary>
+    public async Task<LoggedRequest> NextAsync(string path, TimeSpan timeout, CancellationToken cancellationToken)
+    {
+        var waiter = (FaultBoard.Key(path), new TaskCompletionSource<LoggedRequest>(TaskCreationOptions.RunContinuationsAsynchronously));
+        lock (_waitersLock) _waiters.Add(waiter);
+        try
+        {
+            return await waiter.Item2.Task.WaitAsync(timeout, cancellationToken).ConfigureAwait(false);
+        }
+        finally
+        {
+            lock (_waitersLock) _waiters.Remove(waiter);
+        }
+    }
 }
