@@ -259,30 +259,59 @@ public sealed class DevServerFailureTests(DevServerFixture fixture) : DevServerT
         Assert.Empty(Calls.Calls);
     }
 
+    private void SnsRegist(string subject)
+    {
+        Api.ApiRequestUsersSnsRegist(Control.IssueIdToken("google", subject), "", AccountLinkTypeEnum.Google,
+            ApiUsersSnsRegistKeeper.AuthTypeEnum.login, ApiUsersSnsRegistKeeper.ViewTypeEnum.config,
+            Calls.Of("regist"), Calls.Of("failure"), Calls.Of("withdrawal"), Calls.Of("ban"), Calls.Of("existed"), Calls.Of("age out"));
+        Harness.WaitIdle();
+    }
+
+    [Theory]
+    [InlineData("ban")]
+    [InlineData("existed")]
+    [InlineData("withdrawal")]
+    [InlineData("age out")]
+    public async Task Sns_sign_in_outcomes_of_the_server_reach_their_callbacks(string outcome)
+    {
+        var loginId = RegisterAndLogIn();
+        var subject = "sns-" + Guid.NewGuid().ToString("N");
+        if (outcome == "age out") await Control.SetAgeClassAsync(loginId, 1);
+        else
+        {
+            var owner = await Control.CreateMemberAsync();
+            await Control.LinkSnsAsync(owner.LoginId, "google", subject);
+            if (outcome == "ban") await Control.BanAsync(owner.LoginId);
+            if (outcome == "withdrawal") await Control.WithdrawAsync(owner.LoginId);
+        }
+
+        SnsRegist(subject);
+
+        Assert.Equal([outcome], Calls.Calls);
+        Assert.Null(Harness.Dialog);
+    }
+
     [Fact]
-    public async Task A_banned_owner_of_a_link_token_is_reported_with_the_display_id_from_the_text_result()
+    public async Task A_link_token_whose_owner_was_banned_since_is_BannedUser_with_the_display_id_as_text_result()
     {
         RegisterAndLogIn();
         var owner = await Control.CreateMemberAsync();
         var subject = "banned-" + Guid.NewGuid().ToString("N");
         await Control.LinkSnsAsync(owner.LoginId, "google", subject);
+        SnsRegist(subject);
+        Assert.Equal(["existed"], Calls.Calls);
+        var token = Api.UsersSnsRegistKeeper.mToken;
+        Assert.NotEmpty(token);
         await Control.BanAsync(owner.LoginId);
+        var before = PlayerPrefs.GetString(LoginIdKey);
 
-        Api.ApiRequestUsersSnsRegist(Control.IssueIdToken("google", subject), "", AccountLinkTypeEnum.Google,
-            ApiUsersSnsRegistKeeper.AuthTypeEnum.login, ApiUsersSnsRegistKeeper.ViewTypeEnum.config,
-            Calls.Of("regist"), null, Calls.Of("withdrawal"), Calls.Of("ban"), Calls.Of("existed"), Calls.Of("age out"));
-        Harness.WaitIdle();
-        var regist = Calls.Calls.Single();
-        Calls.Calls.Clear();
-
-        if (regist == "ban") return; // the server may refuse at sign-in already; then the ban page comes from there
-        Api.ApiRequestUsersSnsLink(Api.UsersSnsRegistKeeper.mToken, Calls.Of("link"), Calls.Of("failure"),
-            Calls.Of("banned"), Calls.Of("not complete"));
+        Api.ApiRequestUsersSnsLink(token, Calls.Of("link"), Calls.Of("failure"), Calls.Of("banned"), Calls.Of("not complete"));
         Harness.WaitIdle();
 
         Assert.Equal("BannedUser", Api.UsersSnsLinkKeeper.ResponseData.title);
-        Assert.Equal(["banned"], Calls.Calls);
+        Assert.Equal(["existed", "banned"], Calls.Calls);
         Assert.Equal(owner.DispId, Api.UsersSnsLinkKeeper.mBannedDispId);
+        Assert.Equal(before, PlayerPrefs.GetString(LoginIdKey));
         Assert.Null(Harness.Dialog);
     }
 
