@@ -34,6 +34,8 @@ public sealed class ChildProcess : IDisposable
 
     public IReadOnlyCollection<string> Output => _all;
 
+    public int Id => _process.Id;
+
     public string Diagnostics => $"stdout:\n{string.Join('\n', _all)}\nstderr:\n{string.Join('\n', _errors.TakeLast(40))}";
 
     /// <summary>The next output line that starts with the prefix, or null when the process ended or time ran out.</summary>

@@ -78,6 +78,16 @@ public sealed class WindowTests : IClassFixture<XDisplay>
     }
 
     [Fact]
+    public void A_terminate_signal_quits_through_the_quit_hooks()
+    {
+        using var app = new ChildProcess("dotnet", [AppPath, "--scene", "DesktopCheck", "--print-first-frame"], _display.Name);
+        Assert.True(app.WaitForLine("first-frame", StepTimeout) != null, $"no frame was drawn\n{app.Diagnostics}");
+        ChildProcess.Run("kill", ["-TERM", app.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)], _display.Name, StepTimeout);
+        Assert.True(app.WaitForExactLine("quit-hooks-ran", StepTimeout), $"the quit hooks did not run\n{app.Diagnostics}");
+        Assert.True(app.WaitForExit(StepTimeout) == 0, $"the app did not exit cleanly\n{app.Diagnostics}");
+    }
+
+    [Fact]
     public void A_wait_that_is_never_met_ends_with_an_error_and_no_screenshot()
     {
         var png = Path.Combine(Path.GetTempPath(), $"vela-timeout-{Guid.NewGuid():N}.png");

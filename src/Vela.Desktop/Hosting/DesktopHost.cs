@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using Vela.Desktop.Input;
 using Vela.Desktop.Rendering;
@@ -26,7 +27,7 @@ public sealed class DesktopHost : IDisposable
     private readonly ScreenshotRequest? _screenshot;
     private readonly RaylibFont? _font;
     private RaylibRenderer? _renderer;
-    private bool _closeRequested;
+    private volatile bool _closeRequested;
     private bool _quitting;
     private int _quitFramesLeft;
     private int _exitCode;
@@ -132,6 +133,10 @@ public sealed class DesktopHost : IDisposable
 
     private void RunLoop()
     {
+        // Ctrl+C and SIGTERM quit like closing the window: the quit hooks still run (the browser keeps its cookies).
+        using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, RequestClose);
+        using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, RequestClose);
+
         var clock = Stopwatch.StartNew();
         var last = clock.Elapsed;
         var lastDraw = TimeSpan.FromDays(-1);
@@ -180,6 +185,15 @@ public sealed class DesktopHost : IDisposable
             if (_quitting) wait = TimeSpan.FromMilliseconds(1);
             _wake.Wait(wait);
         }
+    }
+
+    private void RequestClose(PosixSignalContext context)
+    {
+        // A second signal while quitting ends the process at once.
+        if (_closeRequested) return;
+        context.Cancel = true;
+        _closeRequested = true;
+        _wake.Set();
     }
 
     /// <summary>Everything raylib reports per poll must be read right after the poll, or the next one overwrites it.</summary>
