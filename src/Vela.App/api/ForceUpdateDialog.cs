@@ -25,6 +25,11 @@ public static class ForceUpdateDialog
     {
         var urls = ApplicationManager.Instance.BrowserUrls;
         var page = !string.IsNullOrEmpty(urls.DesktopDownloadUrl) ? urls.DesktopDownloadUrl : UtilityFunction.Instance.GetStorePageUrl();
+        if (!EndpointUrlCheck.IsAcceptableUrl(page, ApplicationManager.Instance.ApplicationInfo.ServerConnectType))
+        {
+            Log.Warning("force update: no download page is configured for this build");
+            return;
+        }
         SystemBrowserAccess.Current.Open(page);
     }
 
