@@ -85,38 +85,50 @@ public sealed class DevDatabase : IDisposable
     {
         var group = new List<PendingWrite>(MaxGroup);
         var done = new List<PendingWrite>(MaxGroup);
-        using var connection = OpenWriter();
-        while (await _writes.Reader.WaitToReadAsync().ConfigureAwait(false))
+        SqliteConnection? connection = null;
+        try
         {
-            group.Clear();
-            done.Clear();
-            while (group.Count < MaxGroup && _writes.Reader.TryRead(out var item)) group.Add(item);
-            try
+            while (await _writes.Reader.WaitToReadAsync().ConfigureAwait(false))
             {
-                using var transaction = connection.BeginTransaction();
-                foreach (var item in group)
+                group.Clear();
+                done.Clear();
+                while (group.Count < MaxGroup && _writes.Reader.TryRead(out var item)) group.Add(item);
+                try
                 {
-                    Exec(connection, transaction, "SAVEPOINT w");
-                    try
+                    connection ??= OpenWriter();
+                    using var transaction = connection.BeginTransaction();
+                    foreach (var item in group)
                     {
-                        item.Run(connection, transaction);
-                        Exec(connection, transaction, "RELEASE w");
-                        done.Add(item);
+                        Exec(connection, transaction, "SAVEPOINT w");
+                        try
+                        {
+                            item.Run(connection, transaction);
+                            Exec(connection, transaction, "RELEASE w");
+                            done.Add(item);
+                        }
+                        catch (Exception e) when (e is not SqliteException { SqliteErrorCode: 10 or 11 or 13 or 14 })
+                        {
+                            // this write alone is undone; the rest of the group still commits
+                            Exec(connection, transaction, "ROLLBACK TO w");
+                            Exec(connection, transaction, "RELEASE w");
+                            item.Fail(e);
+                        }
                     }
-                    catch (Exception e)
-                    {
-                        Exec(connection, transaction, "ROLLBACK TO w");
-                        Exec(connection, transaction, "RELEASE w");
-                        item.Fail(e);
-                    }
+                    transaction.Commit();
+                    foreach (var item in done) item.Complete();
                 }
-                transaction.Commit();
-                foreach (var item in done) item.Complete();
+                catch (Exception e)
+                {
+                    // I/O, full disk, a broken file: fail this group and start the next one on a fresh connection
+                    foreach (var item in group) item.Fail(e);
+                    connection?.Dispose();
+                    connection = null;
+                }
             }
-            catch (Exception e)
-            {
-                foreach (var item in group) item.Fail(e);
-            }
+        }
+        finally
+        {
+            connection?.Dispose();
         }
     }
 
