@@ -53,6 +53,7 @@ public sealed class ChromiumWebView : IWebView, ISurface
     private IRenderer? _renderer;
     private int _buttons;
     private volatile bool _hasNewFrame;
+    private int _framePosted;
     private volatile bool _disposed;
 
     internal ChromiumWebView(ChromiumWebViewFactory factory, ChromiumBrowser browser, EngineLoop loop, string name)
@@ -77,10 +78,13 @@ public sealed class ChromiumWebView : IWebView, ISurface
 
     /// <summary>Frames received from the browser and textures uploaded, for measurements.</summary>
     internal long FramesReceived;
+    internal long FramesDecoded;
+    internal long LastFrameReceivedAt;
+    internal long LastFrameDecodedAt;
     internal long TexturesUploaded;
 
-    /// <summary>Raised on the main thread after a new frame reached the texture (measurements).</summary>
-    internal event Action? TextureUpdated;
+    /// <summary>Raised on the main thread after a new frame reached the texture, with that frame (measurements).</summary>
+    internal event Action<DecodedFrame>? TextureUpdated;
 
     public bool Visible => _visible && !_disposed;
 
@@ -177,7 +181,17 @@ public sealed class ChromiumWebView : IWebView, ISurface
         _visible = visible;
         lock (_lock) _wantFrames = visible;
         UpdateViewport();
-        Enqueue(s => visible ? StartFramesAsync(s) : s.SendAsync("Page.stopScreencast"));
+        // Only the front page of a headless browser keeps animating; the view shown last is the one on top.
+        Enqueue(async s =>
+        {
+            if (!visible)
+            {
+                await s.SendAsync("Page.stopScreencast").ConfigureAwait(false);
+                return;
+            }
+            await s.SendAsync("Page.bringToFront").ConfigureAwait(false);
+            await StartFramesAsync(s).ConfigureAwait(false);
+        });
         _loop.MarkLayoutChanged();
     }
 
@@ -212,12 +226,12 @@ public sealed class ChromiumWebView : IWebView, ISurface
                 if (_texture == null || _texture.Width != frame.Width || _texture.Height != frame.Height)
                 {
                     if (_texture != null) renderer.ReleaseTexture(_texture);
-                    _texture = renderer.CreateTexture(frame.Width, frame.Height, Vela.Engine.PixelFormat.Rgb24);
+                    _texture = renderer.CreateTexture(frame.Width, frame.Height, Vela.Engine.PixelFormat.Rgba32);
                 }
                 _renderer = renderer;
-                renderer.UpdateTexture(_texture, frame.Rgb);
+                renderer.UpdateTexture(_texture, frame.Rgba);
                 Interlocked.Increment(ref TexturesUploaded);
-                TextureUpdated?.Invoke();
+                TextureUpdated?.Invoke(frame);
             }
         }
         return _texture;
@@ -553,6 +567,7 @@ public sealed class ChromiumWebView : IWebView, ISurface
             case "Page.screencastFrame":
                 _ = Fire(s.SendAsync("Page.screencastFrameAck", new { sessionId = data.GetProperty("sessionId").GetInt32() }));
                 Interlocked.Increment(ref FramesReceived);
+                Volatile.Write(ref LastFrameReceivedAt, System.Diagnostics.Stopwatch.GetTimestamp());
                 _decoder.Submit(data.GetProperty("data").GetString() ?? "");
                 break;
             case "Runtime.executionContextCreated":
@@ -766,7 +781,16 @@ public sealed class ChromiumWebView : IWebView, ISurface
     private void OnFrameDecoded(DecodedFrame frame)
     {
         if (_disposed) return;
+        Interlocked.Increment(ref FramesDecoded);
+        Volatile.Write(ref LastFrameDecodedAt, System.Diagnostics.Stopwatch.GetTimestamp());
         lock (_lock) _frame = frame;
+        // Posting wakes a sleeping window loop at once, so the frame is drawn without waiting for the next poll.
+        if (Interlocked.Exchange(ref _framePosted, 1) == 0) _loop.MainThread.Post(MarkFrameReady);
+    }
+
+    private void MarkFrameReady()
+    {
+        Volatile.Write(ref _framePosted, 0);
         _hasNewFrame = true;
         _loop.Surfaces.Invalidate();
     }

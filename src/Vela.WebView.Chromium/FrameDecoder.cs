@@ -3,8 +3,8 @@ using Vela.Engine;
 
 namespace Vela.WebView.Chromium;
 
-/// <summary>A decoded frame: tightly packed RGB rows.</summary>
-internal sealed record DecodedFrame(byte[] Rgb, int Width, int Height);
+/// <summary>A decoded frame: tightly packed RGBA rows (the GPU's own layout, so the upload needs no conversion).</summary>
+internal sealed record DecodedFrame(byte[] Rgba, int Width, int Height);
 
 /// <summary>
 /// Decodes the browser's JPEG frames on a worker thread (raylib's decoder needs no GL). Only the newest
@@ -79,12 +79,26 @@ internal sealed class FrameDecoder : IDisposable
         if (image.Data == null || image.Width <= 0 || image.Height <= 0) return null;
         try
         {
-            if (image.Format != Raylib_cs.PixelFormat.UncompressedR8G8B8)
-                Raylib.ImageFormat(&image, Raylib_cs.PixelFormat.UncompressedR8G8B8);
-            var size = image.Width * image.Height * 3;
-            var rgb = new byte[size];
-            new ReadOnlySpan<byte>(image.Data, size).CopyTo(rgb);
-            return new DecodedFrame(rgb, image.Width, image.Height);
+            var pixels = image.Width * image.Height;
+            var rgba = new byte[pixels * 4];
+            if (image.Format == Raylib_cs.PixelFormat.UncompressedR8G8B8)
+            {
+                // raylib's own conversion goes through floats per pixel and costs more than the decode.
+                var src = (byte*)image.Data;
+                fixed (byte* dst = rgba)
+                {
+                    var d = (uint*)dst;
+                    for (var i = 0; i < pixels; i++, src += 3)
+                        d[i] = src[0] | ((uint)src[1] << 8) | ((uint)src[2] << 16) | 0xFF000000u;
+                }
+            }
+            else
+            {
+                if (image.Format != Raylib_cs.PixelFormat.UncompressedR8G8B8A8)
+                    Raylib.ImageFormat(&image, Raylib_cs.PixelFormat.UncompressedR8G8B8A8);
+                new ReadOnlySpan<byte>(image.Data, pixels * 4).CopyTo(rgba);
+            }
+            return new DecodedFrame(rgba, image.Width, image.Height);
         }
         finally
         {

@@ -6,8 +6,9 @@ namespace Vela.WebView.Tests;
 /// <summary>A renderer that keeps uploaded pixels, so tests can look at what a surface would draw.</summary>
 public sealed class RecordingRenderer : IRenderer
 {
-    public sealed class Texture(int width, int height) : ITexture
+    public sealed class Texture(int width, int height, PixelFormat format) : ITexture
     {
+        public PixelFormat Format { get; } = format;
         public int Width { get; } = width;
         public int Height { get; } = height;
         public byte[] Pixels { get; set; } = [];
@@ -15,7 +16,7 @@ public sealed class RecordingRenderer : IRenderer
 
         public (byte R, byte G, byte B) At(int x, int y)
         {
-            var i = (y * Width + x) * 3;
+            var i = (y * Width + x) * (Format == PixelFormat.Rgba32 ? 4 : 3);
             return (Pixels[i], Pixels[i + 1], Pixels[i + 2]);
         }
     }
@@ -25,7 +26,7 @@ public sealed class RecordingRenderer : IRenderer
 
     public ITexture CreateTexture(int width, int height, PixelFormat format)
     {
-        var t = new Texture(width, height);
+        var t = new Texture(width, height, format);
         Created.Add(t);
         return t;
     }

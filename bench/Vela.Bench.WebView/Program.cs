@@ -1,0 +1,386 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.Json;
+using PuppeteerSharp;
+using Vela.Desktop;
+using Vela.Desktop.Hosting;
+using Vela.Engine;
+using Vela.WebView.Chromium;
+
+namespace Vela.Bench.WebView;
+
+/// <summary>
+/// Web view benchmarks (run under a display: scripts/with-display.sh). Each figure of our web view, drawn in
+/// the real window, is measured side by side with the same Chromium driven by a bare protocol client, and
+/// printed as a ratio.
+/// </summary>
+public static class Program
+{
+    private const int Width = 540, Height = 960;
+
+    /// <param name="args">"--frame-interval-ms N" overrides the window's minimum time between drawn frames.</param>
+    public static int Main(string[] args)
+    {
+        CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
+        Log.Enabled = false;
+        var site = BenchSite.StartAsync().GetAwaiter().GetResult();
+        var profile = Directory.CreateTempSubdirectory("vela-bench-webview-").FullName;
+        var loop = new EngineLoop();
+        loop.Screen.Resize(Width, Height);
+        var factory = new ChromiumWebViewFactory(new ChromiumOptions { ProfileDirectory = profile, TrustedSpkiPin = site.SpkiPin }, loop);
+        ChromiumWebView? view = null;
+        loop.Scenes.Register("Bench", _ =>
+        {
+            view = (ChromiumWebView)factory.Create("WebViewObject");
+            view.SetVisibility(true);
+        });
+        loop.Scenes.Load("Bench");
+
+        var drawWatch = new Stopwatch();
+        var draw = new DrawMeter();
+        using var host = new DesktopHost(loop, new DesktopOptions { Width = Width, Height = Height }, (l, r) =>
+        {
+            drawWatch.Restart();
+            UIDrawer.Draw(l, r);
+            draw.Add(drawWatch.Elapsed.TotalMilliseconds);
+        });
+        var at = Array.IndexOf(args, "--frame-interval-ms");
+        if (at >= 0 && at + 1 < args.Length) host.FrameInterval = TimeSpan.FromMilliseconds(double.Parse(args[at + 1], CultureInfo.InvariantCulture));
+        Console.WriteLine($"window frame interval {host.FrameInterval.TotalMilliseconds:0.0} ms");
+        var exit = 0;
+        var bench = Task.Run(async () =>
+        {
+            try
+            {
+                await factory.WarmUpAsync();
+                while (view == null) await Task.Delay(10);
+                await new Measurements(loop, factory, view, site, draw).RunAllAsync();
+            }
+            catch (Exception e)
+            {
+                Console.Error.WriteLine($"bench failed: {e}");
+                exit = 1;
+            }
+            finally
+            {
+                loop.MainThread.Post(loop.Quit);
+                host.Wake();
+            }
+        });
+        host.OnQuit.Add(() => factory.ShutdownAsync());
+        var code = host.Run();
+        bench.Wait();
+        site.DisposeAsync().AsTask().Wait();
+        try { Directory.Delete(profile, recursive: true); } catch (IOException) { }
+        return exit != 0 ? exit : code;
+    }
+}
+
+/// <summary>Main-thread drawing time per drawn frame (texture upload included).</summary>
+internal sealed class DrawMeter
+{
+    private double _total;
+    private long _frames;
+
+    public void Add(double ms)
+    {
+        lock (this)
+        {
+            _total += ms;
+            _frames++;
+        }
+    }
+
+    public (double TotalMs, long Frames) Take()
+    {
+        lock (this)
+        {
+            var r = (_total, _frames);
+            _total = 0;
+            _frames = 0;
+            return r;
+        }
+    }
+}
+
+internal sealed class Measurements(EngineLoop loop, ChromiumWebViewFactory factory, ChromiumWebView view, BenchSite site, DrawMeter draw)
+{
+    private static readonly TimeSpan StreamTime = TimeSpan.FromSeconds(5);
+
+    public async Task RunAllAsync()
+    {
+        Console.WriteLine("web view benchmark (540x960, jpeg frames, same Chromium for both columns)");
+        Console.WriteLine($"{"measure",-46} {"ours",12} {"baseline",12} {"ratio",8}  target");
+        await FramesPerSecondAsync();
+        await LatencyAsync();
+        await StaticCpuAsync();
+        await PageLoadAsync();
+    }
+
+    private static void Row(string name, double ours, double baseline, string target, string unit)
+    {
+        var ratio = baseline > 0 ? ours / baseline : double.NaN;
+        Console.WriteLine($"{name,-46} {ours,9:0.0} {unit,-2} {baseline,9:0.0} {unit,-2} {ratio,7:0.00}x  {target}");
+    }
+
+    // ---- our view, on the main thread ----
+
+    private Task OnMain(Action action)
+    {
+        var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        loop.MainThread.Post(() =>
+        {
+            try { action(); done.SetResult(); }
+            catch (Exception e) { done.SetException(e); }
+        });
+        return done.Task;
+    }
+
+    private async Task<double> LoadOursAsync(string url)
+    {
+        var finished = new TaskCompletionSource<double>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var watch = new Stopwatch();
+        void OnFinished(Vela.App.Platform.IWebView _, int status, string u)
+        {
+            if (u == url) finished.TrySetResult(watch.Elapsed.TotalMilliseconds);
+        }
+        await OnMain(() =>
+        {
+            view.PageFinished += OnFinished;
+            watch.Start();
+            view.LoadUrl(url);
+        });
+        var ms = await finished.Task.WaitAsync(TimeSpan.FromSeconds(30));
+        await OnMain(() => view.PageFinished -= OnFinished);
+        return ms;
+    }
+
+    // ---- the bare client: a page of the same browser, driven over the protocol alone ----
+
+    private sealed class RawPage : IAsyncDisposable
+    {
+        private readonly IPage _page;
+        private TaskCompletionSource? _load;
+        public ICDPSession Session { get; }
+        public Action<JsonElement>? OnFrame { get; set; }
+        public long Frames;
+
+        private RawPage(IPage page, ICDPSession session)
+        {
+            _page = page;
+            Session = session;
+            session.MessageReceived += (_, e) =>
+            {
+                if (e.MessageID == "Page.loadEventFired") _load?.TrySetResult();
+                if (e.MessageID == "Page.screencastFrame")
+                {
+                    _ = session.SendAsync("Page.screencastFrameAck", new { sessionId = e.MessageData.GetProperty("sessionId").GetInt32() });
+                    Interlocked.Increment(ref Frames);
+                    OnFrame?.Invoke(e.MessageData);
+                }
+            };
+        }
+
+        public static async Task<RawPage> OpenAsync(ChromiumWebViewFactory factory)
+        {
+            var browser = await factory.Browser.GetAsync();
+            var page = await browser.NewPageAsync();
+            var s = await page.CreateCDPSessionAsync();
+            var raw = new RawPage(page, s);
+            await s.SendAsync("Page.enable");
+            await s.SendAsync("Emulation.setDeviceMetricsOverride", new { width = 540, height = 960, deviceScaleFactor = 1, mobile = true });
+            return raw;
+        }
+
+        public async Task<double> LoadAsync(string url)
+        {
+            _load = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            var watch = Stopwatch.StartNew();
+            _ = Session.SendAsync("Page.navigate", new { url });
+            await _load.Task.WaitAsync(TimeSpan.FromSeconds(30));
+            return watch.Elapsed.TotalMilliseconds;
+        }
+
+        public async Task StartFramesAsync()
+        {
+            await Session.SendAsync("Page.bringToFront");
+            await Session.SendAsync("Page.startScreencast", new { format = "jpeg", quality = 80, maxWidth = 540, maxHeight = 960, everyNthFrame = 1 });
+        }
+
+        public async ValueTask DisposeAsync() => await _page.CloseAsync();
+    }
+
+    // ---- measurements ----
+
+    private async Task FramesPerSecondAsync()
+    {
+        await using (var raw = await RawPage.OpenAsync(factory))
+        {
+            await raw.LoadAsync(site.Url("/anim"));
+            await raw.StartFramesAsync();
+            await Task.Delay(1000);
+            var before = Interlocked.Read(ref raw.Frames);
+            await Task.Delay(StreamTime);
+            var rawFps = (Interlocked.Read(ref raw.Frames) - before) / StreamTime.TotalSeconds;
+
+            await raw.Session.SendAsync("Page.stopScreencast");
+            await OnMain(() =>
+            {
+                view.SetVisibility(false);
+                view.SetVisibility(true);
+            });
+            await LoadOursAsync(site.Url("/anim"));
+            await Task.Delay(1000);
+            var uploads = Interlocked.Read(ref view.TexturesUploaded);
+            var received = Interlocked.Read(ref view.FramesReceived);
+            var decoded = Interlocked.Read(ref view.FramesDecoded);
+            draw.Take();
+            await Task.Delay(StreamTime);
+            var ourFps = (Interlocked.Read(ref view.TexturesUploaded) - uploads) / StreamTime.TotalSeconds;
+            var receivedFps = (Interlocked.Read(ref view.FramesReceived) - received) / StreamTime.TotalSeconds;
+            var decodedFps = (Interlocked.Read(ref view.FramesDecoded) - decoded) / StreamTime.TotalSeconds;
+            var (drawMs, drawn) = draw.Take();
+            Row("animated page: frames per second", ourFps, rawFps, ">= 0.95x", "fps");
+            Console.WriteLine($"{"  frames our view received / decoded",-46} {receivedFps,9:0.0} fps {decodedFps,9:0.0} fps");
+            Console.WriteLine($"{"main thread per drawn frame (draw + upload)",-46} {drawMs / Math.Max(1, drawn),9:0.00} ms  over {drawn} frames");
+        }
+        await LoadOursAsync(site.Url("/static"));
+    }
+
+    private async Task LatencyAsync()
+    {
+        const int samples = 15;
+        string[] colours = ["rgb(200,30,30)", "rgb(30,30,200)"];
+        (byte R, byte B)[] expected = [(200, 30), (30, 200)];
+        bool Matches(byte[] rgb, int width, int i)
+        {
+            var at = (900 * width + 400) * 4;
+            return at + 2 < rgb.Length && Math.Abs(rgb[at] - expected[i % 2].R) < 40 && Math.Abs(rgb[at + 2] - expected[i % 2].B) < 40;
+        }
+
+        var ours = new List<double>();
+        var toDecoded = new List<double>();
+        var toUploaded = new List<double>();
+        await OnMain(() =>
+        {
+            view.SetVisibility(false);
+            view.SetVisibility(true);
+        });
+        await Task.Delay(300);
+        var session = await view.SessionForTestsAsync();
+        for (var i = 0; i < samples; i++)
+        {
+            var seen = new TaskCompletionSource<double>(TaskCreationOptions.RunContinuationsAsynchronously);
+            var watch = new Stopwatch();
+            var index = i;
+            void OnTexture(DecodedFrame f)
+            {
+                if (!Matches(f.Rgba, f.Width, index)) return;
+                var now = Stopwatch.GetTimestamp();
+                toDecoded.Add(Stopwatch.GetElapsedTime(Volatile.Read(ref view.LastFrameReceivedAt), Volatile.Read(ref view.LastFrameDecodedAt)).TotalMilliseconds);
+                toUploaded.Add(Stopwatch.GetElapsedTime(Volatile.Read(ref view.LastFrameDecodedAt), now).TotalMilliseconds);
+                seen.TrySetResult(watch.Elapsed.TotalMilliseconds);
+            }
+            await OnMain(() => view.TextureUpdated += OnTexture);
+            watch.Start();
+            await session.SendAsync("Runtime.evaluate", new { expression = $"document.body.style.background = '{colours[i % 2]}'" });
+            ours.Add(await seen.Task.WaitAsync(TimeSpan.FromSeconds(10)));
+            await OnMain(() => view.TextureUpdated -= OnTexture);
+            await Task.Delay(100);
+        }
+
+        var baseline = new List<double>();
+        await using (var raw = await RawPage.OpenAsync(factory))
+        {
+            await raw.LoadAsync(site.Url("/static"));
+            await raw.StartFramesAsync();
+            await Task.Delay(500);
+            for (var i = 0; i < samples; i++)
+            {
+                var seen = new TaskCompletionSource<double>(TaskCreationOptions.RunContinuationsAsynchronously);
+                var watch = new Stopwatch();
+                var index = i;
+                raw.OnFrame = data =>
+                {
+                    var arrived = watch.Elapsed.TotalMilliseconds;
+                    var frame = FrameDecoder.Decode(Convert.FromBase64String(data.GetProperty("data").GetString()!));
+                    if (frame != null && Matches(frame.Rgba, frame.Width, index)) seen.TrySetResult(arrived);
+                };
+                watch.Start();
+                await raw.Session.SendAsync("Runtime.evaluate", new { expression = $"document.body.style.background = '{colours[i % 2]}'" });
+                baseline.Add(await seen.Task.WaitAsync(TimeSpan.FromSeconds(10)));
+                await Task.Delay(100);
+            }
+        }
+        Row("DOM change -> texture (median)", Median(ours), Median(baseline), "<= 1.3x", "ms");
+        Console.WriteLine($"{"  of which frame arrival -> decoded / -> texture",-46} {Median(toDecoded),9:0.0} ms {Median(toUploaded),9:0.0} ms");
+    }
+
+    private async Task StaticCpuAsync()
+    {
+        await LoadOursAsync(site.Url("/static"));
+        await Task.Delay(2000);
+        var self = Process.GetCurrentProcess();
+        var browserPid = factory.Browser.Process!.Id;
+        var cpu0 = self.TotalProcessorTime;
+        var chromium0 = TreeCpuSeconds(browserPid);
+        var uploads0 = Interlocked.Read(ref view.TexturesUploaded);
+        var wall = Stopwatch.StartNew();
+        await Task.Delay(StreamTime);
+        self.Refresh();
+        var ourPercent = (self.TotalProcessorTime - cpu0).TotalSeconds / wall.Elapsed.TotalSeconds * 100;
+        var chromiumPercent = (TreeCpuSeconds(browserPid) - chromium0) / wall.Elapsed.TotalSeconds * 100;
+        Console.WriteLine($"{"static page shown: app CPU (% of a core)",-46} {ourPercent,9:0.0} %  target < 5 %");
+        Console.WriteLine($"{"static page shown: Chromium CPU (% of a core)",-46} {chromiumPercent,9:0.0} %  frames in that time: {Interlocked.Read(ref view.TexturesUploaded) - uploads0}");
+    }
+
+    private async Task PageLoadAsync()
+    {
+        const int samples = 10;
+        var ours = new List<double>();
+        var baseline = new List<double>();
+        await using var raw = await RawPage.OpenAsync(factory);
+        for (var i = 0; i < samples; i++)
+        {
+            ours.Add(await LoadOursAsync(site.Url($"/page/{i}?ours")));
+            baseline.Add(await raw.LoadAsync(site.Url($"/page/{i}?raw")));
+        }
+        Row("page load -> finished (median)", Median(ours), Median(baseline), "<= 1.2x", "ms");
+    }
+
+    private static double Median(List<double> values)
+    {
+        var sorted = values.Order().ToList();
+        return sorted.Count == 0 ? double.NaN : sorted.Count % 2 == 1 ? sorted[sorted.Count / 2] : (sorted[sorted.Count / 2 - 1] + sorted[sorted.Count / 2]) / 2;
+    }
+
+    /// <summary>User and system CPU seconds of a process and all its descendants.</summary>
+    private static double TreeCpuSeconds(int root)
+    {
+        var parents = new Dictionary<int, int>();
+        var cpu = new Dictionary<int, double>();
+        foreach (var dir in Directory.EnumerateDirectories("/proc"))
+        {
+            if (!int.TryParse(Path.GetFileName(dir), out var pid)) continue;
+            try
+            {
+                var stat = File.ReadAllText(Path.Combine(dir, "stat"));
+                var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+                parents[pid] = int.Parse(fields[1], CultureInfo.InvariantCulture);
+                cpu[pid] = (long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture)) / 100.0;
+            }
+            catch (IOException) { }
+        }
+        double total = 0;
+        foreach (var (pid, seconds) in cpu)
+        {
+            for (var p = pid; p > 1; p = parents.GetValueOrDefault(p, 0))
+                if (p == root)
+                {
+                    total += seconds;
+                    break;
+                }
+        }
+        return total;
+    }
+}
