@@ -57,9 +57,9 @@ public sealed class WebFrameWindow : GameWindowBase
     private bool _closing;
     private List<LocalizeUIClass> _localizeUiList = [];
 
-    /// <summary>The one live web frame window, or null.</summary>
+    /// <summary>The one live web frame window, or null. A window that is closing no longer counts, so its finish action may open the next one.</summary>
     public static WebFrameWindow? InstanceObject =>
-        _instanceObject is { IsDestroyed: false } w && w.OwnerIsLive() ? w : null;
+        _instanceObject is { IsDestroyed: false, _closing: false } w && w.OwnerIsLive() ? w : null;
 
     public IWebView? Webview => _webview;
     public FrameSizeTypeEnum FrameSizeType => _frameSizeType;

@@ -303,4 +303,21 @@ public sealed class WebFrameWindowTests : CoreTestBase
         Assert.Contains(LogLines, l => l.Message.Contains("login_id=***", StringComparison.Ordinal));
         Assert.DoesNotContain(LogLines, l => l.Message.Contains("member-1", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void A_finish_action_may_open_the_next_frame()
+    {
+        WebFrameWindow? next = null;
+        var first = WebFrameWindow.Create(Page, () => next = WebFrameWindow.Create(Api + "/next", null, null, FrameSizeTypeEnum.Full),
+            null, FrameSizeTypeEnum.Config)!;
+        Frames();
+        first.Close();
+        Frames();
+
+        Assert.NotNull(next);
+        Assert.NotSame(first, next);
+        Assert.True(first.IsDestroyed);
+        Assert.Same(next, WebFrameWindow.InstanceObject);
+        Assert.Equal([Api + "/next"], View.Loads);
+    }
 }
