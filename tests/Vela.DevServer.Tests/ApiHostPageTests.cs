@@ -197,7 +197,7 @@ public sealed class ApiHostPageTests : IClassFixture<BrowserFixture>
     {
         await using var page = await _fixture.OpenAsync();
         var maintenance = await page.GotoAsync(Api + "/common/maintenance.html?lang=ja");
-        Assert.Equal(HttpStatusCode.ServiceUnavailable, maintenance.Status);
+        Assert.Equal(HttpStatusCode.OK, maintenance.Status);
         await page.NextAsync("getLangData");
         foreach (var path in new[] { "/email/password/forget?lang=fr", "/login?lang=en", "/terms/?lang=de", "/privacy/global_cnsnt", "/privacy/adww/",
                      "/privacy/Trackingdetail_en", "/store/apps/details?id=com.example.vela", "/download", "/", "/dev/" })

@@ -78,8 +78,8 @@ public sealed class SitePageTests : IClassFixture<BrowserFixture>, IDisposable
 
     [Theory]
     [InlineData(SiteLoginOutcome.Sorry, "/common/sorry.php", 200)]
-    [InlineData(SiteLoginOutcome.Maintenance, "/common/maintenance.html", 503)]
-    [InlineData(SiteLoginOutcome.Denied, "/access/denied", 403)]
+    [InlineData(SiteLoginOutcome.Maintenance, "/common/maintenance.html", 200)]
+    [InlineData(SiteLoginOutcome.Denied, "/access/denied", 200)]
     [InlineData(SiteLoginOutcome.ErrorStatus, "/login/app/auth", 500)]
     public async Task Login_start_variants_end_where_the_switch_says(SiteLoginOutcome outcome, string path, int status)
     {

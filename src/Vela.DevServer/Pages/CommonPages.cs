@@ -27,7 +27,7 @@ public static class CommonPages
             vela.on('setError', function (code, text) { var e = document.getElementById('error-text'); e.hidden = false; e.textContent = text; });
             vela.send('getLangData');
             """;
-        return WriteHtmlAsync(http, Layout(new PageOptions(lang, UiText.MaintenanceTitle[lang]) { Script = script }, body), 503);
+        return WriteHtmlAsync(http, Layout(new PageOptions(lang, UiText.MaintenanceTitle[lang]) { Script = script }, body));
     }
 
     public static Task SorryAsync(HttpContext http, string lang)

@@ -298,7 +298,7 @@ public sealed class SitePages : IPageHandler
     }
 
     private Task DeniedAsync(HttpContext http, string lang) => PageAsync(http, lang, UiText.DeniedTitle[lang],
-        $"<h1>{H(UiText.DeniedTitle[lang])}</h1><div class=\"error\">{H(UiText.DeniedBody[lang])}</div>", status: 403);
+        $"<h1>{H(UiText.DeniedTitle[lang])}</h1><div class=\"error\">{H(UiText.DeniedBody[lang])}</div>");
 
     private Task CopyrightAsync(HttpContext http, string lang)
     {
