@@ -104,6 +104,60 @@ public sealed class HostingTests
     }
 
     [Fact]
+    public async Task Run_alone_it_prints_the_listening_line_first_and_serves_it()
+    {
+        var root = TempRoot();
+        var start = new System.Diagnostics.ProcessStartInfo("dotnet")
+        {
+            ArgumentList = { Path.Combine(AppContext.BaseDirectory, "Vela.DevServer.dll"), "--port", "0", "--data-dir", root + "/d", "--config-dir", root + "/c" },
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        using var process = System.Diagnostics.Process.Start(start)!;
+        try
+        {
+            var first = await process.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(60));
+            Assert.NotNull(first);
+            var parts = first!.Split(' ');
+            Assert.Equal("listening:", parts[0]);
+            Assert.Equal(7, parts.Length);
+            var api = new Uri(parts[1]);
+            Assert.Equal(("https", "localhost"), (api.Scheme, api.Host));
+            Assert.Equal(["dev-ja", "dev-en", "dev-fr", "dev-de", "dev-es"], parts[2..].Select(u => new Uri(u).Host.Split('.')[0]));
+            Assert.All(parts[2..], u => Assert.Equal(api.Port, new Uri(u).Port));
+
+            var pin = File.ReadAllText(Path.Combine(root, "d", DevCertificate.PinFileName)).Trim();
+            using var handler = new SocketsHttpHandler { SslOptions = { RemoteCertificateValidationCallback = (_, cert, _, _) =>
+                DevCertificate.MatchesPin(cert as System.Security.Cryptography.X509Certificates.X509Certificate2, pin) } };
+            using var http = new HttpClient(handler);
+            http.DefaultRequestHeaders.Add("x-app-ver", "1");
+            using var version = await http.GetAsync(parts[1] + "/app/version");
+            Assert.Equal(HttpStatusCode.OK, version.StatusCode);
+        }
+        finally
+        {
+            if (!process.HasExited) process.Kill();
+            await process.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(20));
+        }
+    }
+
+    [Theory]
+    [InlineData("--port", "x")]
+    [InlineData("--bogus")]
+    public async Task Run_alone_bad_arguments_exit_with_a_message(params string[] args)
+    {
+        var start = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Vela.DevServer.dll"));
+        foreach (var a in args) start.ArgumentList.Add(a);
+        using var process = System.Diagnostics.Process.Start(start)!;
+        var error = await process.StandardError.ReadToEndAsync().WaitAsync(TimeSpan.FromSeconds(60));
+        await process.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(60));
+        Assert.Equal(2, process.ExitCode);
+        Assert.False(string.IsNullOrWhiteSpace(error));
+    }
+
+    [Fact]
     public void Secrets_written_by_the_app_are_used_as_they_stand()
     {
         var dir = TempRoot();
