@@ -34,7 +34,8 @@ public static partial class EndpointUrlCheck
         else if (uri.Scheme != Uri.UriSchemeHttps) return false;
 
         if (uri.HostNameType == UriHostNameType.IPv6) return loopback;
-        return HasPlainLabels(uri.IdnHost);
+        // Plain labels are ASCII: an international name never passes, so it needs no IDN mapping.
+        return HasPlainLabels(uri.Host);
     }
 
     /// <summary>A website domain as the page templates use it: "host" or "host:port", plain labels.</summary>
