@@ -170,6 +170,28 @@ public sealed class ChromiumBridgeTests(ChromiumFixture f) : IClassFixture<Chrom
         view.Dispose();
     }
 
+    [Fact(Timeout = 60_000)]
+    public async Task A_new_window_to_a_web_address_opens_in_the_view_itself_when_scripts_may_open_windows()
+    {
+        var (view, events) = f.NewView();
+        Assert.True(await f.LoadAsync(view, events, f.Site.Main("/bridge")));
+        var target = f.Site.Main("/page/2");
+        f.Factory.JavaScriptCanOpenWindows = true;
+        try
+        {
+            await ChromiumFixture.EvalAsync(view, $"window.open('{target}'); 1");
+            Assert.True(await f.Until(() => view.Url == target && events.Finished.Count == 2));
+        }
+        finally
+        {
+            f.Factory.JavaScriptCanOpenWindows = false;
+        }
+        var browser = await f.Factory.Browser.GetAsync();
+        // The window the page asked for was not kept: only the view itself shows the address.
+        Assert.True(await f.Until(() => browser.Targets().Count(t => t.Type == PuppeteerSharp.TargetType.Page && t.Url == target) == 1, 10));
+        view.Dispose();
+    }
+
     /// <summary>An evaluator inside the cross-site frame, through the page's attached frame session.</summary>
     private async Task<Func<string, Task>?> FindCrossFrameAsync(Vela.WebView.Chromium.ChromiumWebView view)
     {

@@ -15,6 +15,9 @@ public class ChromiumFixture : IAsyncLifetime
     public string DataFolder { get; private set; } = "";
     public string DefaultUserAgent { get; private set; } = "";
 
+    /// <summary>Window pixels per page pixel the browser is started with.</summary>
+    protected virtual float DeviceScaleFactor => 1f;
+
     public async Task InitializeAsync()
     {
         Site = await TestSite.StartAsync();
@@ -31,6 +34,7 @@ public class ChromiumFixture : IAsyncLifetime
             ProfileDirectory = Profile,
             DataFolder = DataFolder,
             TrustedSpkiPin = Site.SpkiPin,
+            DeviceScaleFactor = DeviceScaleFactor,
         }, Host.Loop);
         DefaultUserAgent = await Factory.WarmUpAsync().WaitAsync(TimeSpan.FromSeconds(60));
     }

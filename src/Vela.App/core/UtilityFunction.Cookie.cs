@@ -11,8 +11,18 @@ namespace Vela.App;
 /// </summary>
 public sealed partial class UtilityFunction
 {
-    /// <summary>The web view component's cookie store; the platform layer sets it at start.</summary>
-    public ICookieStore CookieStore { get; set; } = new FakeWebViewCookieStore();
+    private readonly ICookieStore _memoryStore = new FakeWebViewCookieStore();
+    private ICookieStore? _cookieStore;
+
+    /// <summary>
+    /// The web view component's cookie store: the installed platform's, unless one is set here; an
+    /// in-memory store when there is no web view component at all.
+    /// </summary>
+    public ICookieStore CookieStore
+    {
+        get => _cookieStore ?? AppPlatform.Current.WebViewFactory?.Cookies ?? _memoryStore;
+        set => _cookieStore = value;
+    }
 
     /// <summary>The value of cookie <paramref name="key"/> for <paramref name="url"/>; empty when there is none.</summary>
     public string GetCookie(string url, string key) => url.Length == 0 ? "" : CookieStore.GetCookie(url, key) ?? "";

@@ -155,3 +155,26 @@ public sealed class ConsentCookieTests : CoreTestBase
         Assert.Equal(before, _store.Writes.Count);
     }
 }
+
+public sealed class CookieStoreSourceTests : CoreTestBase
+{
+    private readonly AppPlatform _previous = AppPlatform.Current;
+
+    [Fact]
+    public void The_cookie_functions_use_the_installed_web_view_components_store()
+    {
+        var factory = new FakeWebViewFactory();
+        AppPlatform.Current = new AppPlatform { WebViewFactory = factory };
+
+        Utility.SetCookie("https://dev-ja.localhost:47443", "k=v; Path=/");
+
+        Assert.Equal("v", factory.Cookies.GetCookie("https://dev-ja.localhost:47443/", "k"));
+        Assert.Equal("v", Utility.GetCookie("https://dev-ja.localhost:47443", "k"));
+    }
+
+    public override void Dispose()
+    {
+        AppPlatform.Current = _previous;
+        base.Dispose();
+    }
+}
