@@ -32,8 +32,11 @@ public class WebConnectBase : SingletonComponent<WebConnectBase>
     public Action<WebRequest, ConnectErrorType>? ConnectCallBackFailureHttpError { get => _connectCallBackFailureHttpError; set => _connectCallBackFailureHttpError = value; }
     public Action<WebRequest, ConnectErrorType>? ConnectCallBackFailureNetworkError { get => _connectCallBackFailureNetworkError; set => _connectCallBackFailureNetworkError = value; }
 
-    /// <summary>How long a request may take before it counts as a network failure (a setting; 30 s by default).</summary>
-    public TimeSpan RequestTimeout { get; set; } = TimeSpan.FromSeconds(DefaultRequestTimeoutSeconds);
+    /// <summary>The time limit new connection objects start with: a setting of the run (start-up may change it), 30 s by default.</summary>
+    public static TimeSpan ConfiguredRequestTimeout { get; set; } = TimeSpan.FromSeconds(DefaultRequestTimeoutSeconds);
+
+    /// <summary>How long a request may take before it counts as a network failure.</summary>
+    public TimeSpan RequestTimeout { get; set; } = ConfiguredRequestTimeout;
 
     /// <summary>True while a request waits for its answer.</summary>
     public bool IsBusy => _inFlight != null;
