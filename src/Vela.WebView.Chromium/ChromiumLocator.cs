@@ -9,9 +9,12 @@ public static class ChromiumLocator
     public const string SettingName = "VELA_CHROMIUM";
     private static readonly string[] Names = ["chromium", "chromium-browser", "google-chrome", "google-chrome-stable"];
 
-    public static string Find(string? explicitPath = null)
+    public static string Find(string? explicitPath = null) =>
+        Find(explicitPath, Environment.GetEnvironmentVariable(SettingName), Environment.GetEnvironmentVariable("PATH") ?? "");
+
+    internal static string Find(string? explicitPath, string? setting, string path)
     {
-        var configured = explicitPath ?? Environment.GetEnvironmentVariable(SettingName);
+        var configured = explicitPath ?? setting;
         if (!string.IsNullOrEmpty(configured))
         {
             if (File.Exists(configured)) return configured;
@@ -19,7 +22,6 @@ public static class ChromiumLocator
                 $"The web view needs Chromium, but {configured} (from {(explicitPath != null ? "the app's options" : SettingName)}) does not exist. " +
                 "Install it with 'sudo apt-get install chromium' or point " + SettingName + " at the browser.");
         }
-        var path = Environment.GetEnvironmentVariable("PATH") ?? "";
         foreach (var dir in path.Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries))
             foreach (var name in Names)
             {

@@ -44,6 +44,19 @@ public sealed class ChromiumPageTests(ChromiumFixture f) : IClassFixture<Chromiu
     }
 
     [Fact(Timeout = 60_000)]
+    public async Task A_host_that_does_not_resolve_is_a_page_error()
+    {
+        var (view, events) = f.NewView();
+
+        Assert.True(await f.LoadAsync(view, events, "https://no-such-host.invalid/"));
+
+        var error = Assert.Single(events.Errors);
+        Assert.Equal(-105, error.Code);
+        Assert.Empty(events.Finished);
+        view.Dispose();
+    }
+
+    [Fact(Timeout = 60_000)]
     public async Task A_certificate_other_than_the_pinned_one_is_refused()
     {
         await using var other = await TestSite.StartAsync();
