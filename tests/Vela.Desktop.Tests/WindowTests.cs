@@ -2,10 +2,18 @@ using Raylib_cs;
 
 namespace Vela.Desktop.Tests;
 
+/// <summary>Window tests run alone: windows of parallel tests would overlap on the one display and take the clicks.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class WindowCollection
+{
+    public const string Name = "Desktop windows";
+}
+
 /// <summary>
 /// Opens the real window in a child process (the app with its DesktopCheck scene), clicks its button with
 /// real X mouse events and checks what the window drew. Needs an X display; run-tests.sh provides one.
 /// </summary>
+[Collection(WindowCollection.Name)]
 public sealed class WindowTests : IClassFixture<XDisplay>
 {
     private static readonly TimeSpan StepTimeout = TimeSpan.FromSeconds(40);
@@ -34,7 +42,7 @@ public sealed class WindowTests : IClassFixture<XDisplay>
             var (x, y) = (parts[1], parts[2]);
 
             // Raylib sees button state per poll: hold the button long enough for a poll to see it down.
-            var window = FindWindow();
+            var window = FindWindow(app);
             ChildProcess.Run("xdotool", ["mousemove", "--window", window, x, y, "sleep", "0.1",
                 "mousedown", "1", "sleep", "0.15", "mouseup", "1"], _display.Name, StepTimeout);
 
@@ -62,7 +70,7 @@ public sealed class WindowTests : IClassFixture<XDisplay>
         Assert.True(at != null, $"the scene did not start\n{app.Diagnostics}");
         Assert.True(app.WaitForLine("first-frame", StepTimeout) != null, $"no frame was drawn\n{app.Diagnostics}");
         var parts = at!.Split(' ');
-        var window = FindWindow();
+        var window = FindWindow(app);
 
         ChildProcess.Run("xdotool", ["mousemove", "--window", window, parts[1], parts[2], "sleep", "0.1",
             "mousedown", "1", "sleep", "0.15", "mouseup", "1", "sleep", "0.2"], _display.Name, StepTimeout);
@@ -100,8 +108,10 @@ public sealed class WindowTests : IClassFixture<XDisplay>
         Assert.False(File.Exists(png));
     }
 
-    private string FindWindow() =>
-        ChildProcess.Run("xdotool", ["search", "--sync", "--name", "^Vela$"], _display.Name, StepTimeout)
+    /// <summary>The app's own window (by process and title), not another test's.</summary>
+    private string FindWindow(ChildProcess app) =>
+        ChildProcess.Run("xdotool", ["search", "--sync", "--all", "--pid", app.Id.ToString(System.Globalization.CultureInfo.InvariantCulture),
+                "--name", "^Vela$"], _display.Name, StepTimeout)
             .Split('\n', StringSplitOptions.RemoveEmptyEntries).First();
 
     private static int Distance(Color a, Color b) => Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B);

@@ -14,7 +14,7 @@ namespace Vela.Desktop.Hosting;
 /// </summary>
 public sealed class DesktopPlatform
 {
-    /// <summary>The port of the Develop assets' API and site hosts (localhost:47443).</summary>
+    /// <summary>The port the Develop assets name for the API and site hosts (localhost:47443); another is taken when it is busy.</summary>
     public const int DevServerPort = 47443;
 
     private static readonly TimeSpan DevServerStartTimeout = TimeSpan.FromSeconds(20);
@@ -58,10 +58,18 @@ public sealed class DesktopPlatform
 
     private void StartDevServer(string? dataDir, DesktopHost host)
     {
+        // The port the Develop assets name when it is free (else another), held until the server starts, so the
+        // first scene knows the address without waiting for the server to be up.
+        PortReservation port;
+        try { port = PortReservation.Reserve(DevServerPort); }
+        catch (IOException e)
+        {
+            Log.Error($"dev server: {e.Message}");
+            return;
+        }
         var serverOptions = new DevServerOptions
         {
-            // The port the Develop assets name, so the first scene need not wait for the server to be up.
-            Port = DevServerPort,
+            Port = port.Port,
             DataDir = dataDir != null ? Path.Combine(dataDir, "devserver") : null,
             ConfigDir = ConfigurationAssets.SecretsDirectory,
         };
@@ -81,13 +89,15 @@ public sealed class DesktopPlatform
             try
             {
                 await pin.ConfigureAwait(false);
+                port.Dispose();
                 var server = await DevServerHost.StartAsync(serverOptions).ConfigureAwait(false);
                 Log.Info($"dev server: {server.ListeningLine}");
                 serverStarted.SetResult(server);
             }
             catch (Exception e)
             {
-                Log.Error($"dev server did not start on port {DevServerPort}: {e.Message}");
+                port.Dispose();
+                Log.Error($"dev server did not start on port {serverOptions.Port}: {e.Message}");
                 serverStarted.SetException(e);
             }
         });
@@ -96,6 +106,7 @@ public sealed class DesktopPlatform
         ConfigurationAssets.AfterLoad = assets =>
         {
             if (assets.ServerSet != ConfigurationAssets.DefaultServerSet) return;
+            if (serverOptions.Port != DevServerPort) assets.UseDevServerPort(serverOptions.Port);
             try
             {
                 if (!pin.Wait(DevServerStartTimeout)) throw new TimeoutException("its certificate was not ready in time");
