@@ -134,6 +134,14 @@ public sealed class HostingTests
             http.DefaultRequestHeaders.Add("x-app-ver", "1");
             using var version = await http.GetAsync(parts[1] + "/app/version");
             Assert.Equal(HttpStatusCode.OK, version.StatusCode);
+
+            if (!OperatingSystem.IsWindows())
+            {
+                using var term = System.Diagnostics.Process.Start("kill", ["-TERM", process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
+                await term.WaitForExitAsync();
+                await process.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(20));
+                Assert.Equal(0, process.ExitCode);
+            }
         }
         finally
         {
