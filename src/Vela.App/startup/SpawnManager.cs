@@ -1,4 +1,6 @@
+using System.Collections;
 using com.ombel.tarvik;
+using Vela.App.Platform;
 using Vela.Engine;
 using static Vela.App.DefineManager;
 using static Vela.App.SceneNavigator;
@@ -65,6 +67,20 @@ public sealed class SpawnManager : Component
             _spawnWebviewWindow.SetActive(false);
         }
 
+        var backend = Engine.GetService<IBackendReadiness>();
+        if (backend == null || backend.Ready.IsCompleted) ApiRequestAppVersion(ApiAppVersionSuccessResponse);
+        else StartSteps(AskAppVersionWhenReady(backend.Ready));
+    }
+
+    /// <summary>How long the gate waits for a backend that is still starting before it asks anyway.</summary>
+    public static TimeSpan BackendReadyTimeout { get; set; } = TimeSpan.FromSeconds(30);
+
+    private IEnumerator AskAppVersionWhenReady(Task ready)
+    {
+        Log.Info("SpawnManager: waiting for the backend to start");
+        var deadline = DateTime.UtcNow + BackendReadyTimeout;
+        yield return new WaitUntil(() => ready.IsCompleted || DateTime.UtcNow >= deadline);
+        if (!ready.IsCompleted) Log.Warning("SpawnManager: the backend did not start in time; asking anyway");
         ApiRequestAppVersion(ApiAppVersionSuccessResponse);
     }
 

@@ -2,28 +2,65 @@ using com.ombel.tarvik;
 using Vela.App;
 using Vela.App.Platform;
 using Vela.Desktop.Hosting;
+using Vela.Desktop.Input;
 using Vela.Engine;
+using Vela.WebView.Chromium;
 
 namespace Vela.Desktop.Platform;
 
 /// <summary>
-/// Everything the desktop app reaches: the platform of <see cref="DesktopPlatform"/> (settings store, locale,
-/// browser, clipboard, Chromium web view, the Develop set's dev server and its trust), plus the push SDK that
-/// talks to the push service, the notification permission setting and the integrity attestation, hung on the
-/// loop before the app is installed. The consent cookie helpers use the web view's own cookie store.
+/// Everything the desktop app reaches: the settings store, the locale, the system browser and clipboard, the
+/// Chromium web view (closed gracefully at quit so its cookies are written), in the Develop set the embedded
+/// dev server with its trust, and, hung on the loop before the app is installed, the push SDK that talks to
+/// the push service, the notification permission setting and the integrity attestation. The consent cookie
+/// helpers use the browser's own cookie store.
 /// </summary>
 public static class DesktopServices
 {
     public static AppPlatform Create(DesktopOptions options, EngineLoop loop, DesktopHost host)
     {
-        var platform = new DesktopPlatform(options).Create(loop, host);
+        var dataDir = options.DataDir;
+        if (dataDir != null) ConfigurationAssets.SecretsDirectory = Path.Combine(dataDir, "config");
+
+        var browser = new ChromiumOptions();
+        if (dataDir != null) browser.ProfileDirectory = Path.Combine(dataDir, "webview");
+
+        DevelopProfile? develop = null;
+        if (ConfigurationAssets.BuildServerSet() == ConfigurationAssets.DefaultServerSet)
+        {
+            develop = DevelopProfile.Create(dataDir, ConfigurationAssets.SecretsDirectory, browser);
+            // Not needed before the splash is over: it starts once the first frame is shown, so its start-up
+            // does not compete with the window's; the gate waits for it.
+            host.FirstFrameShown += develop.StartServer;
+            loop.SetService<IBackendReadiness>(develop);
+        }
+
+        ChromiumWebViewFactory? webViews = null;
+        try { webViews = new ChromiumWebViewFactory(browser, loop); }
+        catch (ChromiumNotFoundException e) { Log.Error($"web view unavailable: {e.Message}"); }
+
+        // The browser first (it writes its cookies as it closes), then the server it may still be talking to.
+        host.OnQuit.Add(async () =>
+        {
+            if (webViews != null) await webViews.DisposeAsync().ConfigureAwait(false);
+            if (develop != null) await develop.DisposeAsync().ConfigureAwait(false);
+        });
+
+        var settingsDir = dataDir ?? FilePlayerPrefs.DefaultDataDirectory();
         var permission = new SettingNotificationPermission();
-        var dataDir = options.DataDir ?? FilePlayerPrefs.DefaultDataDirectory();
         // The push service lives on the API host the app talks to (the dev server in development).
-        loop.SetService<IPushSdk>(new DesktopPushSdk(() => ApplicationManager.Instance.Url, () => ApiHttpClient.Shared, permission, dataDir));
+        loop.SetService<IPushSdk>(new DesktopPushSdk(() => ApplicationManager.Instance.Url, () => ApiHttpClient.Shared, permission, settingsDir));
         loop.SetService<INotificationPermission>(permission);
         loop.SetService<IIntegrityAttestation>(new ImmediateIntegrityAttestation());
-        if (platform.WebViewFactory != null) UtilityFunction.Instance.CookieStore = platform.WebViewFactory.Cookies;
-        return platform;
+        if (webViews != null) UtilityFunction.Instance.CookieStore = webViews.Cookies;
+
+        return new AppPlatform
+        {
+            SettingsStore = FilePlayerPrefs.Open(settingsDir),
+            LocaleSource = new DesktopLocaleSource(options.Locale),
+            WebViewFactory = webViews,
+            SystemBrowser = new XdgSystemBrowser(),
+            Clipboard = new RaylibClipboard(),
+        };
     }
 }

@@ -1,0 +1,144 @@
+using System.Net;
+using System.Net.Sockets;
+using com.ombel.tarvik;
+using Vela.App;
+using Vela.App.Platform;
+using Vela.DevServer;
+using Vela.DevServer.Hosting;
+using Vela.Engine;
+using Vela.WebView.Chromium;
+
+namespace Vela.Desktop.Platform;
+
+/// <summary>
+/// The Develop set's backend: the embedded dev server. Its port is settled at once (the assets' 47443 when
+/// free, else any free one, and the assets are rewritten to it), its certificate's pin too (trusted by the app's
+/// HTTP client and the browser, nothing else is); the server itself starts once the first frame is on screen,
+/// and the start-up gate waits for <see cref="Ready"/> before its first request.
+/// </summary>
+public sealed class DevelopProfile : IBackendReadiness, IAsyncDisposable
+{
+    /// <summary>The port the Develop assets name (localhost:47443).</summary>
+    public const int PreferredPort = 47443;
+
+    private static readonly TimeSpan PinTimeout = TimeSpan.FromSeconds(20);
+
+    private readonly DevServerOptions _serverOptions;
+    private readonly Task<string> _pin;
+    private readonly TaskCompletionSource<DevServerHost> _server = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private int _started;
+
+    private DevelopProfile(DevServerOptions serverOptions)
+    {
+        _serverOptions = serverOptions;
+        // The certificate is created on a first run: done on a worker, it is needed only when the first scene loads.
+        _pin = Task.Run(() =>
+        {
+            var dir = DevPaths.DataDir(serverOptions.DataDir);
+            DevPaths.EnsurePrivateDir(dir);
+            return DevCertificate.SpkiPin(DevCertificate.LoadOrCreate(dir));
+        });
+    }
+
+    public int Port => _serverOptions.Port;
+
+    public Task Ready => _server.Task;
+
+    /// <summary>The running server, once started.</summary>
+    public DevServerHost? Server => _server.Task.IsCompletedSuccessfully ? _server.Task.Result : null;
+
+    /// <param name="dataDir">The app's data folder (the server keeps its own under it); null: the user's dev data folder.</param>
+    /// <param name="configDir">The shared secrets' folder; null: the user's configuration folder.</param>
+    /// <param name="browser">The browser options that get the pin before the browser starts.</param>
+    public static DevelopProfile Create(string? dataDir, string? configDir, ChromiumOptions browser)
+    {
+        var profile = new DevelopProfile(new DevServerOptions
+        {
+            Port = PickPort(),
+            DataDir = dataDir != null ? Path.Combine(dataDir, "devserver") : null,
+            ConfigDir = configDir,
+        });
+        ConfigurationAssets.AfterLoad = assets => profile.PointAt(assets, browser);
+        return profile;
+    }
+
+    /// <summary>Starts the server on a worker (once); <see cref="Ready"/> completes when it listens.</summary>
+    public void StartServer()
+    {
+        if (Interlocked.Exchange(ref _started, 1) == 1) return;
+        _ = Task.Run(async () =>
+        {
+            try
+            {
+                await _pin.ConfigureAwait(false);
+                var server = await DevServerHost.StartAsync(_serverOptions).ConfigureAwait(false);
+                Log.Info($"dev server: {server.ListeningLine}");
+                _server.SetResult(server);
+            }
+            catch (Exception e)
+            {
+                Log.Error($"dev server did not start on port {Port}: {e.Message}");
+                _server.SetException(e);
+            }
+        });
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        if (Server is { } server) await server.DisposeAsync().ConfigureAwait(false);
+    }
+
+    // Runs in the first scene, on the assets just read: addresses to the server's port, trust to its key.
+    private void PointAt(ConfigurationAssets assets, ChromiumOptions browser)
+    {
+        if (assets.ServerSet != ConfigurationAssets.DefaultServerSet) return;
+        assets.UseDevServerPort(Port);
+        string pin;
+        try
+        {
+            if (!_pin.Wait(PinTimeout)) throw new TimeoutException("its certificate was not ready in time");
+            pin = _pin.Result;
+        }
+        catch (Exception e)
+        {
+            Log.Error($"dev server: {(e as AggregateException)?.InnerException?.Message ?? e.Message}");
+            return;
+        }
+        ApiHttpClient.ConfigureTrust(assets.ApplicationInfo.ServerConnectType, pin);
+        browser.TrustedSpkiPin = pin;
+    }
+
+    /// <summary>The assets' port when it is free on both loopbacks, else a free one (another app or server may hold it).</summary>
+    public static int PickPort()
+    {
+        if (IsFree(PreferredPort)) return PreferredPort;
+        for (var attempt = 0; attempt < 10; attempt++)
+        {
+            var listener = new TcpListener(IPAddress.Loopback, 0);
+            listener.Start();
+            var port = ((IPEndPoint)listener.LocalEndpoint).Port;
+            listener.Stop();
+            if (IsFree(port)) return port;
+        }
+        return PreferredPort;
+    }
+
+    private static bool IsFree(int port)
+    {
+        var addresses = Socket.OSSupportsIPv6 ? new[] { IPAddress.Loopback, IPAddress.IPv6Loopback } : [IPAddress.Loopback];
+        foreach (var address in addresses)
+        {
+            try
+            {
+                var listener = new TcpListener(address, port);
+                listener.Start();
+                listener.Stop();
+            }
+            catch (SocketException)
+            {
+                return false;
+            }
+        }
+        return true;
+    }
+}
