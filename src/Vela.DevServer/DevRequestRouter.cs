@@ -40,7 +40,7 @@ public sealed class DevRequestRouter
         var lang = SiteHosts.SiteLanguageOf(host);
         if (lang is not null)
         {
-            if (_backend.Faults.Current.Count > 0 && _backend.Faults.Take($"site/{path}") is { } siteFault
+            if (_backend.Faults.Any && _backend.Faults.Take($"site/{path}") is { } siteFault
                 && await _faults.ApplyAsync(http, path, siteFault).ConfigureAwait(false)) return;
             if (!await _site.TryHandleAsync(http, path, lang).ConfigureAwait(false)) await NotFoundPageAsync(http).ConfigureAwait(false);
             return;
@@ -62,7 +62,7 @@ public sealed class DevRequestRouter
             if (!await _console.TryHandleAsync(http, path, null).ConfigureAwait(false)) await NotFoundPageAsync(http).ConfigureAwait(false);
             return;
         }
-        if (_backend.Faults.Current.Count > 0 && _backend.Faults.Take(path) is { } fault
+        if (_backend.Faults.Any && _backend.Faults.Take(path) is { } fault
             && await _faults.ApplyAsync(http, path, fault).ConfigureAwait(false)) return;
         if (_api.Knows(path))
         {

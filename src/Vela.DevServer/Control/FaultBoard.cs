@@ -27,6 +27,9 @@ public sealed class FaultBoard
 
     public void ClearAll() => _faults.Clear();
 
+    /// <summary>Whether any fault is armed (cheap: checked on every request).</summary>
+    public bool Any => !_faults.IsEmpty;
+
     public IReadOnlyDictionary<string, FaultSpec> Current => _faults.ToDictionary(p => p.Key, p => p.Value.Spec);
 
     /// <summary>The fault that hits this request, counting it down.</summary>

@@ -12,11 +12,13 @@ public sealed class RequestLog
     private readonly ConcurrentQueue<LoggedRequest> _entries = new();
     private readonly object _waitersLock = new();
     private readonly List<(string Path, TaskCompletionSource<LoggedRequest> Done)> _waiters = [];
+    private volatile int _waiterCount;
 
     public void Add(LoggedRequest entry)
     {
         _entries.Enqueue(entry);
         while (_entries.Count > Capacity && _entries.TryDequeue(out _)) { }
+        if (_waiterCount == 0) return;
         lock (_waitersLock)
         {
             for (var i = _waiters.Count - 1; i >= 0; i--)
@@ -25,6 +27,7 @@ public sealed class RequestLog
                 _waiters[i].Done.TrySetResult(entry);
                 _waiters.RemoveAt(i);
             }
+            _waiterCount = _waiters.Count;
         }
     }
 
@@ -36,14 +39,22 @@ public sealed class RequestLog
     public async Task<LoggedRequest> NextAsync(string path, TimeSpan timeout, CancellationToken cancellationToken)
     {
         var waiter = (FaultBoard.Key(path), new TaskCompletionSource<LoggedRequest>(TaskCreationOptions.RunContinuationsAsynchronously));
-        lock (_waitersLock) _waiters.Add(waiter);
+        lock (_waitersLock)
+        {
+            _waiters.Add(waiter);
+            _waiterCount = _waiters.Count;
+        }
         try
         {
             return await waiter.Item2.Task.WaitAsync(timeout, cancellationToken).ConfigureAwait(false);
         }
         finally
         {
-            lock (_waitersLock) _waiters.Remove(waiter);
+            lock (_waitersLock)
+            {
+                _waiters.Remove(waiter);
+                _waiterCount = _waiters.Count;
+            }
         }
     }
 }
