@@ -28,6 +28,13 @@ internal sealed unsafe class GlyphAtlas : IDisposable
     public int Count { get; }
     public IReadOnlyList<int> Codepoints { get; }
 
+    /// <summary>The rasterised glyph of the i-th codepoint (valid until uploaded or disposed).</summary>
+    internal GlyphInfo Glyph(int i) =>
+        _glyphs != null && i >= 0 && i < Count ? _glyphs[i] : throw new ArgumentOutOfRangeException(nameof(i));
+
+    /// <summary>The packed atlas image (valid until uploaded or disposed).</summary>
+    internal Image Image => _image;
+
     public static GlyphAtlas Build(byte[] face, int size, int[] codepoints)
     {
         GlyphInfo* glyphs;
