@@ -285,6 +285,12 @@ public sealed class ChromiumWebView : IWebView, ISurface
         if (info == null) return;
         var command = CdpKeys.Command(key, modifiers);
         if (CdpKeys.IsLetter(key) && command == null) return;
+        // A headless browser has a clipboard of its own; copy and paste go through the app's instead.
+        if (command is "paste" or "copy" or "cut")
+        {
+            if (down) ClipboardCommand(command);
+            return;
+        }
         var mods = CdpKeys.Modifiers(modifiers);
         object args = down
             ? info.Text != null
@@ -294,6 +300,38 @@ public sealed class ChromiumWebView : IWebView, ISurface
                     : new { type = "rawKeyDown", key = info.Key, code = info.Code, windowsVirtualKeyCode = info.VirtualKey, modifiers = mods }
             : new { type = "keyUp", key = info.Key, code = info.Code, windowsVirtualKeyCode = info.VirtualKey, modifiers = mods };
         Enqueue(s => Fire(s.SendAsync("Input.dispatchKeyEvent", args)));
+    }
+
+    private const string SelectionScript = """
+        (() => {
+          const e = document.activeElement;
+          if (e && typeof e.selectionStart === 'number' && e.selectionStart !== e.selectionEnd)
+            return e.value.substring(e.selectionStart, e.selectionEnd);
+          return String(getSelection());
+        })()
+        """;
+
+    private void ClipboardCommand(string command)
+    {
+        var clipboard = _loop.GetService<IClipboard>();
+        if (clipboard == null) return;
+        if (command == "paste")
+        {
+            if (clipboard.GetText() is { Length: > 0 } text) OnText(text);
+            return;
+        }
+        Enqueue(async s =>
+        {
+            var r = await s.SendAsync("Runtime.evaluate", new { expression = SelectionScript, returnByValue = true }).ConfigureAwait(false);
+            var selected = r is { } v && v.GetProperty("result").TryGetProperty("value", out var t) ? t.GetString() ?? "" : "";
+            if (selected.Length == 0) return;
+            Post(() => clipboard.SetText(selected));
+            if (command == "cut")
+            {
+                await Fire(s.SendAsync("Input.dispatchKeyEvent", new { type = "rawKeyDown", key = "Delete", code = "Delete", windowsVirtualKeyCode = 46 })).ConfigureAwait(false);
+                await Fire(s.SendAsync("Input.dispatchKeyEvent", new { type = "keyUp", key = "Delete", code = "Delete", windowsVirtualKeyCode = 46 })).ConfigureAwait(false);
+            }
+        });
     }
 
     public void OnText(string text)

@@ -70,6 +70,30 @@ public sealed class ChromiumSurfaceTests(ChromiumFixture f) : IClassFixture<Chro
     }
 
     [Fact(Timeout = 60_000)]
+    public async Task Copy_cut_and_paste_go_through_the_apps_clipboard()
+    {
+        var clipboard = new MemoryClipboard();
+        f.Host.Loop.SetService<IClipboard>(clipboard);
+        var (view, events) = f.NewView();
+        view.SetVisibility(true);
+        Assert.True(await f.LoadAsync(view, events, f.Site.Main("/bridge")));
+        var box = await CenterOf(view, "#box");
+        view.OnPointer(PointerPhase.Down, box, 0);
+        view.OnPointer(PointerPhase.Up, box, 0);
+
+        clipboard.SetText("pasted 文字");
+        view.OnKey(Key.V, true, KeyModifiers.Control);
+        view.OnKey(Key.V, false, KeyModifiers.Control);
+        Assert.True(await f.Until(() => ChromiumFixture.EvalAsync(view, "document.getElementById('box').value").Result.GetString() == "pasted 文字", 10));
+
+        await ChromiumFixture.EvalAsync(view, "document.getElementById('box').setSelectionRange(0, 6)");
+        view.OnKey(Key.X, true, KeyModifiers.Control);
+        Assert.True(await f.Until(() => clipboard.GetText() == "pasted", 10));
+        Assert.True(await f.Until(() => ChromiumFixture.EvalAsync(view, "document.getElementById('box').value").Result.GetString() == " 文字", 10));
+        view.Dispose();
+    }
+
+    [Fact(Timeout = 60_000)]
     public async Task Pointer_positions_follow_the_layout_rectangle()
     {
         SceneObject? holder = null;
