@@ -138,6 +138,7 @@ public sealed class FakeWebView : IWebView
     {
         var page = _factory.Site.Find(url);
         _factory.Raise(() => PageStarted?.Invoke(this, url));
+        if (page is { Hangs: true }) return;
         if (page?.Error is { } error)
         {
             _factory.Raise(() => PageError?.Invoke(this, error.Code, error.Message));

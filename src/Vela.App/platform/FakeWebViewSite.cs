@@ -13,6 +13,8 @@ public sealed class FakeWebViewSite
         public (int Code, string Message)? Error { get; set; }
         public List<string> MessagesOnLoad { get; } = [];
         public List<(string ScriptStart, string Message)> MessagesOnScript { get; } = [];
+        /// <summary>The load starts and never ends (a stalled server): no finished page, no error.</summary>
+        public bool Hangs { get; set; }
         /// <summary>Where the page sends the view after loading (a redirect by script), if anywhere.</summary>
         public string? RedirectTo { get; set; }
     }
@@ -52,6 +54,12 @@ public sealed class FakeWebViewSite
     public FakeWebViewSite SendsOnScript(string pattern, string scriptStart, string messageUrl)
     {
         Page(pattern).MessagesOnScript.Add((scriptStart, messageUrl));
+        return this;
+    }
+
+    public FakeWebViewSite Hangs(string pattern)
+    {
+        Page(pattern).Hangs = true;
         return this;
     }
 

@@ -46,6 +46,19 @@ public sealed class FakeWebViewTests
     }
 
     [Fact]
+    public void A_stalled_page_starts_and_never_ends()
+    {
+        var factory = new FakeWebViewFactory();
+        factory.Site.Hangs("https://slow.example/*");
+        var view = Make(factory);
+
+        view.LoadUrl("https://slow.example/login");
+
+        Assert.Equal(["started https://slow.example/login"], _events);
+        Assert.Equal("", view.Url);
+    }
+
+    [Fact]
     public void History_walks_back_and_forward_and_a_new_load_drops_the_forward_pages()
     {
         var factory = new FakeWebViewFactory();
