@@ -7,20 +7,20 @@ public sealed class FaultBoard
 {
     private readonly ConcurrentDictionary<string, Armed> _faults = new(StringComparer.Ordinal);
 
-    private sealed class Armed(FaultSpec spec)
+    private sealed class Armed(FaultSpec fault)
     {
-        public FaultSpec Spec { get; } = spec;
-        public int Remaining = spec.Times ?? -1;
+        public FaultSpec Fault { get; } = fault;
+        public int Remaining = fault.Times ?? -1;
     }
 
     public static string Key(string path) => path.Trim().Trim('/');
 
-    public void Set(string path, FaultSpec spec)
+    public void Set(string path, FaultSpec fault)
     {
-        if (spec.Times is <= 0) throw new ArgumentOutOfRangeException(nameof(spec), "Times must be positive or null");
-        if (spec.DelayMs is < 0 or > 600_000) throw new ArgumentOutOfRangeException(nameof(spec), "DelayMs out of range");
-        if (spec.Status is < 100 or > 599) throw new ArgumentOutOfRangeException(nameof(spec), "Status out of range");
-        _faults[Key(path)] = new Armed(spec);
+        if (fault.Times is <= 0) throw new ArgumentOutOfRangeException(nameof(fault), "Times must be positive or null");
+        if (fault.DelayMs is < 0 or > 600_000) throw new ArgumentOutOfRangeException(nameof(fault), "DelayMs out of range");
+        if (fault.Status is < 100 or > 599) throw new ArgumentOutOfRangeException(nameof(fault), "Status out of range");
+        _faults[Key(path)] = new Armed(fault);
     }
 
     public bool Clear(string path) => _faults.TryRemove(Key(path), out _);
@@ -30,17 +30,17 @@ public sealed class FaultBoard
     /// <summary>Whether any fault is armed (cheap: checked on every request).</summary>
     public bool Any => !_faults.IsEmpty;
 
-    public IReadOnlyDictionary<string, FaultSpec> Current => _faults.ToDictionary(p => p.Key, p => p.Value.Spec);
+    public IReadOnlyDictionary<string, FaultSpec> Current => _faults.ToDictionary(p => p.Key, p => p.Value.Fault);
 
     /// <summary>The fault that hits this request, counting it down.</summary>
     public FaultSpec? Take(string path)
     {
         var key = Key(path);
         if (!_faults.TryGetValue(key, out var armed)) return null;
-        if (armed.Remaining < 0) return armed.Spec;
+        if (armed.Remaining < 0) return armed.Fault;
         var left = Interlocked.Decrement(ref armed.Remaining);
         if (left < 0) return null;
         if (left == 0) _faults.TryRemove(new KeyValuePair<string, Armed>(key, armed));
-        return armed.Spec;
+        return armed.Fault;
     }
 }
