@@ -93,6 +93,10 @@ public static class DesktopCheckScene
             result.SetActive(true);
             Say("clicked");
         });
+        scene.Loop.Screen.Changed += () =>
+        {
+            if (scene.Loop.Scenes.CurrentName == Name) Say($"screen {scene.Loop.Screen.Width}x{scene.Loop.Screen.Height}");
+        };
         // The back key (Escape) leaves, as it would leave the app's last screen.
         scene.Loop.BackPressed += () =>
         {

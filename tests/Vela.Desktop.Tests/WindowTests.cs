@@ -86,6 +86,32 @@ public sealed class WindowTests : IClassFixture<XDisplay>
     }
 
     [Fact]
+    public void Resizing_the_window_resizes_the_screen_and_the_screenshot_follows()
+    {
+        var png = Path.Combine(Path.GetTempPath(), $"vela-resize-{Guid.NewGuid():N}.png");
+        try
+        {
+            using var app = new ChildProcess("dotnet", [
+                AppPath, "--scene", "DesktopCheck", "--print-first-frame",
+                "--screenshot", png, "--wait-for", DesktopCheckScene.ResultName, "--timeout", "40",
+            ], _display.Name);
+            Assert.True(app.WaitForLine("first-frame", StepTimeout) != null, $"no frame was drawn\n{app.Diagnostics}");
+            var window = FindWindow(app);
+            ChildProcess.Run("xdotool", ["windowsize", window, "400", "700"], _display.Name, StepTimeout);
+            Assert.True(app.WaitForExactLine("screen 400x700", StepTimeout), $"the screen did not follow the window\n{app.Diagnostics}");
+
+            // The button moved with the layout: click where it is now.
+            var (x, y) = ("200", "350");
+            ChildProcess.Run("xdotool", ["mousemove", "--window", window, x, y, "sleep", "0.1",
+                "mousedown", "1", "sleep", "0.15", "mouseup", "1"], _display.Name, StepTimeout);
+            Assert.True(app.WaitForExit(StepTimeout) == 0, $"the click after the resize did not land\n{app.Diagnostics}");
+            var (width, height, _) = ReadPng(png);
+            Assert.Equal((400, 700), (width, height));
+        }
+        finally { File.Delete(png); }
+    }
+
+    [Fact]
     public void A_terminate_signal_quits_through_the_quit_hooks()
     {
         using var app = new ChildProcess("dotnet", [AppPath, "--scene", "DesktopCheck", "--print-first-frame"], _display.Name);

@@ -201,8 +201,18 @@ public sealed class DesktopHost : IDisposable
     {
         _sampler.Sample(_input, Loop.Input.Enqueue);
         if (Raylib.WindowShouldClose()) _closeRequested = true;
-        Loop.SetFocused(Raylib.IsWindowFocused());
-        Loop.SetPaused(Raylib.IsWindowMinimized());
+        var focused = Raylib.IsWindowFocused();
+        if (focused != Loop.IsFocused)
+        {
+            Log.Info($"window {(focused ? "focused" : "lost focus")}");
+            Loop.SetFocused(focused);
+        }
+        var minimised = Raylib.IsWindowMinimized();
+        if (minimised != Loop.IsPaused)
+        {
+            Log.Info($"window {(minimised ? "minimised: app paused" : "restored: app resumed")}");
+            Loop.SetPaused(minimised);
+        }
         if (Raylib.IsWindowResized()) Loop.Screen.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
     }
 
