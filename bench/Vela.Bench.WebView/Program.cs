@@ -249,7 +249,7 @@ internal sealed class Measurements(EngineLoop loop, ChromiumWebViewFactory facto
 
     private async Task LatencyAsync()
     {
-        const int samples = 15;
+        const int samples = 25;
         string[] colours = ["rgb(200,30,30)", "rgb(30,30,200)"];
         (byte R, byte B)[] expected = [(200, 30), (30, 200)];
         bool Matches(byte[] rgb, int width, int i)
@@ -260,6 +260,7 @@ internal sealed class Measurements(EngineLoop loop, ChromiumWebViewFactory facto
 
         var ours = new List<double>();
         var toDecoded = new List<double>();
+        var toArrival = new List<double>();
         var toUploaded = new List<double>();
         await OnMain(() =>
         {
@@ -277,6 +278,7 @@ internal sealed class Measurements(EngineLoop loop, ChromiumWebViewFactory facto
             {
                 if (!Matches(f.Rgba, f.Width, index)) return;
                 var now = Stopwatch.GetTimestamp();
+                toArrival.Add(watch.Elapsed.TotalMilliseconds - Stopwatch.GetElapsedTime(Volatile.Read(ref view.LastFrameReceivedAt), now).TotalMilliseconds);
                 toDecoded.Add(Stopwatch.GetElapsedTime(Volatile.Read(ref view.LastFrameReceivedAt), Volatile.Read(ref view.LastFrameDecodedAt)).TotalMilliseconds);
                 toUploaded.Add(Stopwatch.GetElapsedTime(Volatile.Read(ref view.LastFrameDecodedAt), now).TotalMilliseconds);
                 seen.TrySetResult(watch.Elapsed.TotalMilliseconds);
@@ -313,7 +315,8 @@ internal sealed class Measurements(EngineLoop loop, ChromiumWebViewFactory facto
             }
         }
         Row("DOM change -> texture (median)", Median(ours), Median(baseline), "<= 1.3x", "ms");
-        Console.WriteLine($"{"  of which frame arrival -> decoded / -> texture",-46} {Median(toDecoded),9:0.0} ms {Median(toUploaded),9:0.0} ms");
+        Console.WriteLine($"{"  ours: change -> frame arrival",-46} {Median(toArrival),9:0.0} ms");
+        Console.WriteLine($"{"  ours: frame arrival -> decoded, -> texture",-46} {Median(toDecoded),9:0.0} ms {Median(toUploaded),9:0.0} ms");
     }
 
     private async Task StaticCpuAsync()
