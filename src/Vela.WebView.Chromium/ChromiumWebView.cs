@@ -138,6 +138,12 @@ public sealed class ChromiumWebView : IWebView, ISurface
     public void LoadUrl(string url)
     {
         if (_disposed) return;
+        if (!BridgeScript.IsWebScheme(url))
+        {
+            // Handing an app scheme to the browser would leave the page deaf to input.
+            Log.Warning($"web view {Name}: not loading a non-web address");
+            return;
+        }
         Enqueue(s =>
         {
             var navigate = s.SendAsync("Page.navigate", new { url });
