@@ -122,6 +122,14 @@ public sealed class WindowTests : IClassFixture<XDisplay>
     }
 
     [Fact]
+    public void Without_a_display_the_app_says_so_and_fails()
+    {
+        using var app = new ChildProcess("dotnet", [AppPath, "--scene", "DesktopCheck"], display: "");
+        Assert.Equal(1, app.WaitForExit(StepTimeout));
+        Assert.Contains("no X display", app.Diagnostics);
+    }
+
+    [Fact]
     public void A_wait_that_is_never_met_ends_with_an_error_and_no_screenshot()
     {
         var png = Path.Combine(Path.GetTempPath(), $"vela-timeout-{Guid.NewGuid():N}.png");

@@ -16,6 +16,9 @@ public sealed class DesktopHost : IDisposable
 {
     public const string WindowTitle = "Vela";
 
+    private const string NoDisplayMessage =
+        "vela: the window could not be opened: no X display (DISPLAY is not set); scripts/with-display.sh runs it under a private Xvfb";
+
     /// <summary>Frames stepped (without drawing) after a quit request, so components can react to it.</summary>
     private const int QuitFrames = 3;
 
@@ -101,6 +104,12 @@ public sealed class DesktopHost : IDisposable
 
     private bool OpenWindow(Task firstFrame)
     {
+        // Raylib crashes the process when it finds no display, so say so and stop before it tries.
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            Console.Error.WriteLine(NoDisplayMessage);
+            return false;
+        }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // Keep running while minimised: the engine goes on stepping (paused) and posted work still runs.
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow);
@@ -109,7 +118,7 @@ public sealed class DesktopHost : IDisposable
         StartupTrace.Mark("window open");
         if (!Raylib.IsWindowReady())
         {
-            Console.Error.WriteLine("vela: the window could not be opened (is there a display? scripts/with-display.sh provides one)");
+            Console.Error.WriteLine(NoDisplayMessage);
             return false;
         }
         firstFrame.Wait();
