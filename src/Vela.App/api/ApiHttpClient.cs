@@ -96,25 +96,18 @@ public static class ApiHttpClient
         long status = 0;
         try
         {
-            using var message = new HttpRequestMessage(new HttpMethod(request.Method), request.Url);
+            using var message = new HttpRequestMessage(request.Method == "POST" ? HttpMethod.Post : HttpMethod.Get, request.Url);
             if (request.Form is { IsEmpty: false } form) message.Content = new FormUrlEncodedContent(form.Fields);
             foreach (var (name, value) in request.RequestHeaders)
                 if (!message.Headers.TryAddWithoutValidation(name, value))
                     Log.Warning($"api: header {name} was not accepted");
 
-            using var response = await Shared.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, limit.Token)
+            // The whole body is read before the answer counts as received: a connection that breaks
+            // half-way is a failed request, not a short answer.
+            using var response = await Shared.SendAsync(message, HttpCompletionOption.ResponseContentRead, limit.Token)
                 .ConfigureAwait(false);
             status = (long)response.StatusCode;
-            byte[] body;
-            try
-            {
-                body = await response.Content.ReadAsByteArrayAsync(limit.Token).ConfigureAwait(false);
-            }
-            catch (Exception e) when (e is HttpRequestException or IOException)
-            {
-                request.Finish(WebRequestResult.DataProcessingError, status, "Failed to receive data", null);
-                return;
-            }
+            var body = await response.Content.ReadAsByteArrayAsync(limit.Token).ConfigureAwait(false);
             request.Finish(status >= 400 ? WebRequestResult.ProtocolError : WebRequestResult.Success, status,
                 status >= 400 ? $"HTTP/1.1 {status} {response.ReasonPhrase}" : "", body);
         }

@@ -8,12 +8,10 @@ public enum WebRequestResult
     /// <summary>Still on its way (or dropped before it finished).</summary>
     InProgress,
     Success,
-    /// <summary>No answer: refused, reset, unreachable, or the time limit ran out.</summary>
+    /// <summary>No whole answer: refused, reset, unreachable, broken off half-way, or the time limit ran out.</summary>
     ConnectionError,
     /// <summary>An answer with status 400 or above.</summary>
     ProtocolError,
-    /// <summary>An answer arrived but its body could not be received whole.</summary>
-    DataProcessingError,
 }
 
 /// <summary>
