@@ -74,13 +74,7 @@ public sealed class SpawnEndToEndTests : IClassFixture<XDisplay>, IDisposable
             var member = await server.Control.CreateMemberAsync(ageClass: 0);
             await server.Control.BanAsync(member.LoginId);
             dispId = member.DispId;
-            var secrets = ApiSecretsStore.Load(ServerConnectType.Develop, ConfigDir, _ => null);
-            ApiSecrets.Current = secrets.Secrets ?? throw new InvalidOperationException(secrets.Error);
-            var settings = FilePlayerPrefs.Open(_dataDir.FullName);
-            settings.SetString(LoginIdKey, UtilityFunction.Instance.Encryption(member.LoginId));
-            settings.SetString(TutorialFinishUpdateAfterKey, "");
-            settings.SetInt(AgeLimitKey, (int)AgeLimit.Over18);
-            settings.Save();
+            StoreMember(member.LoginId, AgeLimit.Over18);
         }
 
         var png = Screenshot("spawn-ban-page.png");
@@ -111,6 +105,37 @@ public sealed class SpawnEndToEndTests : IClassFixture<XDisplay>, IDisposable
             Assert.Matches("^-?[0-9]+$", device.Tags["timezone"]);
             Assert.NotNull(server.Control.FindMember(dispId));
         }
+    }
+
+    [Fact]
+    public async Task A_completed_member_with_no_consent_due_reaches_the_main_scene()
+    {
+        await using (var server = await DevServerHost.StartAsync(new DevServerOptions { Port = 0, DataDir = DevDataDir, ConfigDir = ConfigDir }))
+        {
+            var member = await server.Control.CreateMemberAsync(ageClass: 2);
+            await server.Control.SetConsentModuleAsync(member.LoginId, consented: 1, need: 1);
+            await server.Control.SetGlobalConsentAsync(member.LoginId, given: true);
+            StoreMember(member.LoginId, AgeLimit.Over16);
+        }
+
+        using var app = Run(Screenshot("spawn-main.png"), "IngamePlaceholder");
+        Assert.True(app.WaitForExit(RunTimeout) == 0, $"the app did not reach the main scene\n{app.Diagnostics}");
+        var requests = ApiRequests(app);
+        Assert.Equal(["/app/version", "/users/login/app", "/users/ban", "/users/state/consent/module", "/users/global_consent/need_viewing"],
+            requests.Select(r => new Uri(r.Split(' ').First(w => w.StartsWith("https://", StringComparison.Ordinal))).AbsolutePath));
+        Assert.Contains(app.Lines, l => l.Contains("SceneNavigator: Spawn -> Ingame", StringComparison.Ordinal));
+    }
+
+    /// <summary>Stores a member on the device as the tutorial leaves it (encrypted with the shared secrets).</summary>
+    private void StoreMember(string loginId, AgeLimit age)
+    {
+        var secrets = ApiSecretsStore.Load(ServerConnectType.Develop, ConfigDir, _ => null);
+        ApiSecrets.Current = secrets.Secrets ?? throw new InvalidOperationException(secrets.Error);
+        var settings = FilePlayerPrefs.Open(_dataDir.FullName);
+        settings.SetString(LoginIdKey, UtilityFunction.Instance.Encryption(loginId));
+        settings.SetString(TutorialFinishUpdateAfterKey, "");
+        settings.SetInt(AgeLimitKey, (int)age);
+        settings.Save();
     }
 
     public void Dispose()
