@@ -54,6 +54,34 @@ public sealed class SpawnCannedAnswerTests : CoreTestBase, IClassFixture<CannedS
         Assert.DoesNotContain("/users/global_consent/need_viewing", _server.Seen.Select(r => r.Path));
     }
 
+    private sealed class StartingBackend : Vela.App.Platform.IBackendReadiness
+    {
+        public TaskCompletionSource Started { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        public Task Ready => Started.Task;
+    }
+
+    [Fact]
+    public void The_gate_asks_nothing_before_a_starting_backend_is_ready()
+    {
+        Prefs.DeleteKey(LoginIdKey);
+        var backend = new StartingBackend();
+        using var app = new SpawnApp(Prefs, assets => assets.ApiEndpoint.Url = _server.BaseUrl);
+        app.Host.Loop.SetService<Vela.App.Platform.IBackendReadiness>(backend);
+        app.ReachSpawn();
+        for (var i = 0; i < 30; i++)
+        {
+            app.Host.Frame();
+            Thread.Sleep(2);
+        }
+        Assert.Empty(_server.Seen);
+        Assert.True(SceneNavigator.Instance!.IsLoadIconShown);
+
+        backend.Started.SetResult();
+        app.RunGate();
+        Assert.Equal(SceneNavigator.SceneType.Tutorial, app.WentTo());
+        Assert.Equal(["/app/version"], _server.Seen.Select(r => r.Path));
+    }
+
     private const string Consent = "isIABGlobal=false&datestamp=Mon+Dec+22+2026&version=6.10.0&groups=C0001%3A1";
 
     [Fact]
