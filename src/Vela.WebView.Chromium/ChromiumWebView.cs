@@ -700,6 +700,13 @@ public sealed class ChromiumWebView : IWebView, ISurface
                     if (_showingErrorPage) break;
                     url = _url;
                     status = _statusByLoader.TryGetValue(_currentLoader, out var known) ? known : NoResponseStatus(url);
+                    // Older navigations can no longer fail or finish; a long session must not keep them all.
+                    if (_documentRequests.Count > 64)
+                    {
+                        _documentRequests.Clear();
+                        _statusByLoader.Clear();
+                        _reportedLoaders.Clear();
+                    }
                 }
                 if (_factory.LogLevel >= WebViewLogLevel.Verbose) Log.Info($"web view {Name}: finished {status} {PathOnly(url)}");
                 // The app asks whether it can go back as soon as a page has finished: have the history ready first.
