@@ -73,6 +73,8 @@ public static class Program
             var paired = keeper.Blocks.Zip(baseline.Blocks, (k, b) => k / b).Order().ToArray();
             Console.WriteLine($"ratio keeper/bare: median of per-round ratios {paired[paired.Length / 2]:F3}, " +
                               $"of medians {keeper.MedianMicros / baseline.MedianMicros:F3} (target <= 1.1)");
+            var handling = TimedConnect.Handling.Order().ToArray();
+            Console.WriteLine($"answer handling on the main thread (envelope, keeper, callback): median {handling[handling.Length / 2]:F1} us");
             Console.WriteLine($"allocations per call: keeper {keeper.BytesPerCall:F0} B, bare {baseline.BytesPerCall:F0} B, difference {keeper.BytesPerCall - baseline.BytesPerCall:F0} B");
             return 0;
         }
@@ -145,6 +147,19 @@ public static class Program
         }
     }
 
+    /// <summary>The app's connection object, timing how long the main thread spends handling each answer.</summary>
+    private sealed class TimedConnect : WebConnectImplement
+    {
+        public static List<double> Handling { get; } = [];
+
+        public override void WebResponseProcess(WebRequest webRequest)
+        {
+            var start = Stopwatch.GetTimestamp();
+            base.WebResponseProcess(webRequest);
+            Handling.Add(Stopwatch.GetElapsedTime(start).TotalMicroseconds);
+        }
+    }
+
     /// <summary>The connection object and the API manager on a headless host whose frames run when work was posted.</summary>
     private sealed class HeadlessApp
     {
@@ -158,7 +173,7 @@ public static class Program
             {
                 LoadingOverlay.Create(scene);
                 AlertDialogTemplate.Create(scene);
-                scene.CreateObject("WebConnect").AddComponent(new WebConnectImplement());
+                scene.CreateObject("WebConnect").AddComponent(new TimedConnect());
                 scene.CreateObject("ApiManager").AddComponent(new ApiManager());
             });
             _host.Loop.Scenes.Load("Bench");
