@@ -197,6 +197,7 @@ public sealed class SpawnWebviewWindow : GameWindowBase
                 CloseWith(_finishCallback, toEmptyScreen: false);
                 break;
             case "relogin":
+                SceneNavigator.Instance?.LoadIconHide();
                 ApiImplement.Restart();
                 break;
             case "getLoginData":
