@@ -71,6 +71,8 @@ public sealed class SpawnGateTests : CoreTestBase
 
         Assert.Equal(SceneType.Tutorial, app.WentTo());
         Assert.Equal([VersionPath, LoginPath, BanPath, ConsentPath, GlobalConsentPath], Requests);
+        // An age class alone starts no push: the tutorial was not completed.
+        Assert.Empty(app.Push.Calls);
     }
 
     [Fact]
