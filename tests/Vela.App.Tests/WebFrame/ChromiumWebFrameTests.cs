@@ -1,6 +1,5 @@
 // Needs the Chromium web view: built when the test project references Vela.WebView.Chromium and
 // defines VELA_WEBVIEW_CHROMIUM.
-#if VELA_WEBVIEW_CHROMIUM
 using com.ombel.tarvik;
 using Vela.App.Platform;
 using Vela.App.Tests.Api;
@@ -80,4 +79,3 @@ public sealed class ChromiumWebFrameTests : CoreTestBase, IAsyncLifetime
         Assert.True(view.IsDisposed);
     }
 }
-#endif
