@@ -1,5 +1,3 @@
-// Needs the Chromium web view: built when the test project references Vela.WebView.Chromium and
-// defines VELA_WEBVIEW_CHROMIUM.
 using com.ombel.tarvik;
 using Vela.App.Platform;
 using Vela.App.Tests.Api;
