@@ -47,8 +47,12 @@ public static class Program
         }
         else
         {
-            var platform = Platform.DesktopServices.Create(options, loop, host);
-            VelaApplication.Install(loop, platform, new VelaOptions { DemoDialog = options.Rest.Contains("--demo-dialog") });
+            // Built on the worker that runs the first engine frame, while this thread opens the window.
+            host.BeforeFirstFrame = () =>
+            {
+                var platform = Platform.DesktopServices.Create(options, loop, host);
+                VelaApplication.Install(loop, platform, new VelaOptions { DemoDialog = options.Rest.Contains("--demo-dialog") });
+            };
         }
 
         return host.Run();

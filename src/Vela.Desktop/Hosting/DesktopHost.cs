@@ -61,6 +61,12 @@ public sealed class DesktopHost : IDisposable
     /// <summary>How long the quit hooks may take together before the window closes anyway.</summary>
     public TimeSpan QuitHookTimeout { get; set; } = TimeSpan.FromSeconds(5);
 
+    /// <summary>
+    /// Set-up that can run off the main thread before the first engine frame (building the platform, installing
+    /// the app): it runs on the worker that steps that frame while the window opens. It must not touch raylib.
+    /// </summary>
+    public Action? BeforeFirstFrame { get; set; }
+
     /// <summary>Work to finish before the process ends (e.g. closing the browser gracefully so cookies are saved).</summary>
     public List<Func<Task>> OnQuit { get; } = [];
 
@@ -81,7 +87,11 @@ public sealed class DesktopHost : IDisposable
     {
         // The engine's first frame (the first scene's build and start hooks) runs on a worker while this thread
         // opens the window, which takes a good part of start-up; nothing else touches the loop meanwhile.
-        var firstFrame = Task.Run(() => Loop.Step(0));
+        var firstFrame = Task.Run(() =>
+        {
+            BeforeFirstFrame?.Invoke();
+            Loop.Step(0);
+        });
         var opened = OpenWindow(firstFrame);
         if (!opened)
         {
