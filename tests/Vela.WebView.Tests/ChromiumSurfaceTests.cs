@@ -38,6 +38,25 @@ public sealed class ChromiumSurfaceTests(ChromiumFixture f) : IClassFixture<Chro
     }
 
     [Fact(Timeout = 60_000)]
+    public async Task A_page_loaded_while_hidden_is_drawn_as_soon_as_the_view_is_shown()
+    {
+        var (view, events) = f.NewView();
+        var renderer = new RecordingRenderer();
+        Assert.True(await f.LoadAsync(view, events, f.Site.Main("/static")));
+        await f.Settle(300);
+        Assert.Null(view.AcquireTexture(renderer));
+
+        view.SetVisibility(true);
+
+        Assert.True(await f.Until(() => view.AcquireTexture(renderer) is RecordingRenderer.Texture { Pixels.Length: > 0 } t && t.At(150, 150).G > 120));
+        view.SetVisibility(false);
+        view.SetVisibility(true);
+        var uploads = Interlocked.Read(ref view.TexturesUploaded);
+        Assert.True(await f.Until(() => view.AcquireTexture(renderer) != null && Interlocked.Read(ref view.TexturesUploaded) > uploads));
+        view.Dispose();
+    }
+
+    [Fact(Timeout = 60_000)]
     public async Task A_hidden_view_receives_no_frames_and_takes_no_input()
     {
         var (view, events) = f.NewView();
