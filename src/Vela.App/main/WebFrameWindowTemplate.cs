@@ -20,7 +20,7 @@ public static class WebFrameWindowTemplate
     public const float ReloadButtonHeight = 150f;
 
     /// <summary>Image name of the reload button in the common localised images.</summary>
-    public const string ReloadButtonSprite = "webframe_reload";
+    public const string ReloadButtonSprite = "ButtonReload";
 
     private static readonly Color BottomBarColor = new(0, 0, 0);
     private static readonly Color ButtonColor = new(33, 118, 210);
