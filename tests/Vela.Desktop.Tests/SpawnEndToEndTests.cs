@@ -126,6 +126,32 @@ public sealed class SpawnEndToEndTests : IClassFixture<XDisplay>, IDisposable
         Assert.Contains(app.Lines, l => l.Contains("SceneNavigator: Spawn -> Ingame", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public async Task The_back_key_on_the_ban_page_without_history_closes_it_and_asks_whether_to_quit()
+    {
+        await using (var server = await DevServerHost.StartAsync(new DevServerOptions { Port = 0, DataDir = DevDataDir, ConfigDir = ConfigDir }))
+        {
+            var member = await server.Control.CreateMemberAsync(ageClass: 0);
+            await server.Control.BanAsync(member.LoginId);
+            StoreMember(member.LoginId, AgeLimit.Over18);
+        }
+
+        var png = Screenshot("spawn-ban-quit-question.png");
+        using var app = Run(png, "Dialog");
+        Assert.True(app.WaitForLine("SpawnWebviewWindow: page finished 200", RunTimeout), $"the ban page did not load\n{app.Diagnostics}");
+        Thread.Sleep(1000);
+        // A press on the empty lower part of the page gives the window the keyboard; then the back key.
+        var window = ChildProcess.Run("xdotool", ["search", "--sync", "--name", "^Vela$"], _display.Name, RunTimeout)
+            .Split('\n', StringSplitOptions.RemoveEmptyEntries).First();
+        ChildProcess.Run("xdotool", ["mousemove", "--window", window, "270", "930", "sleep", "0.1", "click", "1", "sleep", "0.3",
+            "key", "Escape"], _display.Name, RunTimeout);
+
+        Assert.True(app.WaitForExit(RunTimeout) == 0, $"the quit question did not appear\n{app.Diagnostics}");
+        Assert.Contains(app.Lines, l => l.Contains("AlertManager: dialog with two buttons", StringComparison.Ordinal));
+        var (_, _, pixels) = ReadPng(png);
+        Assert.True(pixels.Distinct().Count() > 30, "no dialog text on screen");
+    }
+
     /// <summary>Stores a member on the device as the tutorial leaves it (encrypted with the shared secrets).</summary>
     private void StoreMember(string loginId, AgeLimit age)
     {
@@ -172,6 +198,19 @@ public sealed class SpawnEndToEndTests : IClassFixture<XDisplay>, IDisposable
             run._process.BeginOutputReadLine();
             run._process.BeginErrorReadLine();
             return run;
+        }
+
+        /// <summary>Whether a line containing <paramref name="text"/> came before the time ran out.</summary>
+        public bool WaitForLine(string text, TimeSpan timeout)
+        {
+            var deadline = DateTime.UtcNow + timeout;
+            while (DateTime.UtcNow < deadline)
+            {
+                if (_lines.Any(l => l.Contains(text, StringComparison.Ordinal))) return true;
+                if (_process.HasExited) return _lines.Any(l => l.Contains(text, StringComparison.Ordinal));
+                Thread.Sleep(50);
+            }
+            return false;
         }
 
         /// <summary>The exit code, or null when it had to be killed after the timeout.</summary>
