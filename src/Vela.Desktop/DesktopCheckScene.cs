@@ -53,6 +53,16 @@ public static class DesktopCheckScene
             Color = new Color(30, 30, 40), RaycastTarget = false,
         });
 
+        // A texture drawn through its rotated world matrix, tinted (the icon itself is white).
+        var icon = scene.CreateObject("Icon", canvas);
+        icon.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, 330), new Vector2(220, 220));
+        icon.Rect.Rotation = 30;
+        icon.AddComponent(new Image
+        {
+            TexturePath = Path.Combine(AppContext.BaseDirectory, "resources", "Texture", "LoadingIcon.png"),
+            Color = new Color(200, 60, 40), RaycastTarget = false,
+        });
+
         var buttonObject = scene.CreateObject(ButtonName, canvas);
         buttonObject.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(640, 200));
         buttonObject.AddComponent(new Image { Color = new Color(40, 70, 140) });

@@ -58,6 +58,10 @@ public sealed class WindowTests : IClassFixture<XDisplay>
             Assert.True(pixels.Distinct().Count() > 30, "the screenshot has too few colours to contain text");
             // The result text (green) appears only after the click.
             Assert.Contains(pixels, p => p.G > 90 && p.R < 60 && p.B < 100);
+            // The tinted icon texture is drawn (red, above the button).
+            var icon = Enumerable.Range(200, 230).SelectMany(y => Enumerable.Range(160, 220).Select(x => pixels[y * width + x]))
+                .Count(p => p.R > 150 && p.G < 110 && p.B < 90);
+            Assert.True(icon > 300, $"only {icon} pixels of the icon texture");
         }
         finally { dir.Delete(recursive: true); }
     }
