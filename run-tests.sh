@@ -30,9 +30,9 @@ for project in tests/*/*.csproj; do
       --logger "console;verbosity=normal" --logger "trx;LogFileName=$name.trx" \
       --results-directory "$results/$name" "$@" || status=$?
 
-  trx="$(find "$results/$name" -name '*.trx' 2>/dev/null | head -n1)"
+  trx="$(find "$results/$name" -name '*.trx' -print -quit 2>/dev/null || true)"
   if [ -n "$trx" ]; then
-    counters="$(grep -o '<Counters [^>]*>' "$trx" | head -n1)"
+    counters="$(grep -m1 -o '<Counters [^>]*>' "$trx" || true)"
     num() { sed -n "s/.* $1=\"\([0-9]*\)\".*/\1/p" <<<"$counters"; }
     p="$(num passed)"; f="$(num failed)"; t="$(num total)"; e="$(num executed)"
     passed=$((passed + ${p:-0})); failed=$((failed + ${f:-0})); skipped=$((skipped + ${t:-0} - ${e:-0}))
