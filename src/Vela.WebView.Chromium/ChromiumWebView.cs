@@ -187,17 +187,7 @@ public sealed class ChromiumWebView : IWebView, ISurface
         _visible = visible;
         lock (_lock) _wantFrames = visible;
         UpdateViewport();
-        // Only the front page of a headless browser keeps animating; the view shown last is the one on top.
-        Enqueue(async s =>
-        {
-            if (!visible)
-            {
-                await s.SendAsync("Page.stopScreencast").ConfigureAwait(false);
-                return;
-            }
-            await s.SendAsync("Page.bringToFront").ConfigureAwait(false);
-            await StartFramesAsync(s).ConfigureAwait(false);
-        });
+        Enqueue(s => visible ? StartFramesAsync(s) : s.SendAsync("Page.stopScreencast"));
         _loop.MarkLayoutChanged();
     }
 
@@ -469,6 +459,8 @@ public sealed class ChromiumWebView : IWebView, ISurface
         var tree = await s.SendAsync("Page.getFrameTree").ConfigureAwait(false);
         var mainFrame = tree?.GetProperty("frameTree").GetProperty("frame").GetProperty("id").GetString() ?? "";
         await s.SendAsync("Target.setAutoAttach", new { autoAttach = true, waitForDebuggerOnStart = true, flatten = true }).ConfigureAwait(false);
+        // A headless browser renders only its front page unless each page counts as focused: views shown
+        // together must all draw, and a focused input must show its caret.
         await s.SendAsync("Emulation.setFocusEmulationEnabled", new { enabled = true }).ConfigureAwait(false);
         if (!_factory.JavaScriptEnabled) await s.SendAsync("Emulation.setScriptExecutionDisabled", new { value = true }).ConfigureAwait(false);
         await ApplyUserAgentAsync(s).ConfigureAwait(false);

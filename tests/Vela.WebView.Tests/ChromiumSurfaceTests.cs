@@ -57,6 +57,24 @@ public sealed class ChromiumSurfaceTests(ChromiumFixture f) : IClassFixture<Chro
     }
 
     [Fact(Timeout = 60_000)]
+    public async Task Two_views_shown_at_once_both_animate()
+    {
+        var (below, belowEvents) = f.NewView("Below");
+        var (above, aboveEvents) = f.NewView("Above");
+        below.SetVisibility(true);
+        Assert.True(await f.LoadAsync(below, belowEvents, f.Site.Main("/anim")));
+        above.SetVisibility(true);
+        Assert.True(await f.LoadAsync(above, aboveEvents, f.Site.Main("/anim")));
+        Assert.True(await f.Until(() => Interlocked.Read(ref above.FramesReceived) > 10));
+
+        var frames = Interlocked.Read(ref below.FramesReceived);
+
+        Assert.True(await f.Until(() => Interlocked.Read(ref below.FramesReceived) > frames + 10, 10));
+        above.Dispose();
+        below.Dispose();
+    }
+
+    [Fact(Timeout = 60_000)]
     public async Task A_hidden_view_receives_no_frames_and_takes_no_input()
     {
         var (view, events) = f.NewView();
