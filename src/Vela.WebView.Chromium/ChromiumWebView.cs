@@ -705,6 +705,16 @@ public sealed class ChromiumWebView : IWebView, ISurface
                 _ = RefreshHistory(s).ContinueWith(_ => Post(() => PageFinished?.Invoke(this, status, url)), TaskScheduler.Default);
                 break;
             }
+            case "Page.javascriptDialogOpening":
+            {
+                // Nobody can answer a page's dialog in a headless browser, and an open one stops the page:
+                // alerts and leave-page questions are accepted, confirm and prompt are declined.
+                var type = data.GetProperty("type").GetString() ?? "";
+                var accept = type is "alert" or "beforeunload";
+                Log.Info($"web view {Name}: a page {type} dialog was {(accept ? "accepted" : "declined")}");
+                _ = Fire(s.SendAsync("Page.handleJavaScriptDialog", new { accept }));
+                break;
+            }
             case "Inspector.targetCrashed":
                 lock (_lock) _broken = true;
                 Log.Warning($"web view {Name}: the page's process crashed");

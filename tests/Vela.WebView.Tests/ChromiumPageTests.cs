@@ -151,6 +151,19 @@ public sealed class ChromiumPageTests(ChromiumFixture f) : IClassFixture<Chromiu
         view.Dispose();
     }
 
+    [Fact(Timeout = 60_000)]
+    public async Task Page_dialogs_do_not_stop_the_page()
+    {
+        var (view, events) = f.NewView();
+        Assert.True(await f.LoadAsync(view, events, f.Site.Main("/dialogs")));
+
+        view.EvaluateJs("ask()");
+
+        Assert.True(await f.Until(() => ChromiumFixture.EvalAsync(view, "document.title").Result.GetString() == "answered false null", 15));
+        Assert.True(await f.LoadAsync(view, events, f.Site.Main("/page/1")));
+        view.Dispose();
+    }
+
     [Fact(Timeout = 90_000)]
     public async Task A_crashed_page_reports_an_error_and_the_next_load_works()
     {

@@ -104,6 +104,17 @@ public sealed class TestSite : IAsyncDisposable
             <style>@keyframes r { to { transform: rotate(360deg) } } #b { width:200px; height:200px; background:#36c; animation: r 1s linear infinite }</style>
             <div id=b></div>
             """));
+        app.MapGet("/dialogs", () => Html(head + """
+            <title>dialogs</title>
+            <script>
+              function ask() {
+                alert('hello');
+                const c = confirm('sure?');
+                const p = prompt('name?', 'x');
+                document.title = 'answered ' + c + ' ' + p;
+              }
+            </script>
+            """));
         app.MapGet("/static", () => Html(head + "<title>static</title><body style='background:#fff'><div id=box style='width:300px;height:300px;background:#0a0'></div>"));
     }
 
