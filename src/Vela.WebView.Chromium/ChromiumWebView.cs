@@ -316,17 +316,20 @@ public sealed class ChromiumWebView : IWebView, ISurface
             if (clipboard.GetText() is { Length: > 0 } text) OnText(text);
             return;
         }
-        Enqueue(async s =>
+        // Not awaited in the command worker: a page busy in a script would hold every later command.
+        Enqueue(s =>
         {
-            var r = await s.SendAsync("Runtime.evaluate", new { expression = SelectionScript, returnByValue = true }).ConfigureAwait(false);
-            var selected = r is { } v && v.GetProperty("result").TryGetProperty("value", out var t) ? t.GetString() ?? "" : "";
-            if (selected.Length == 0) return;
-            Post(() => clipboard.SetText(selected));
-            if (command == "cut")
+            _ = s.SendAsync("Runtime.evaluate", new { expression = SelectionScript, returnByValue = true }).ContinueWith(t =>
             {
-                await Fire(s.SendAsync("Input.dispatchKeyEvent", new { type = "rawKeyDown", key = "Delete", code = "Delete", windowsVirtualKeyCode = 46 })).ConfigureAwait(false);
-                await Fire(s.SendAsync("Input.dispatchKeyEvent", new { type = "keyUp", key = "Delete", code = "Delete", windowsVirtualKeyCode = 46 })).ConfigureAwait(false);
-            }
+                if (t.IsFaulted || t.Result is not { } r || !r.GetProperty("result").TryGetProperty("value", out var v)) return;
+                var selected = v.GetString() ?? "";
+                if (selected.Length == 0) return;
+                Post(() => clipboard.SetText(selected));
+                if (command != "cut") return;
+                Enqueue(k => Fire(k.SendAsync("Input.dispatchKeyEvent", new { type = "rawKeyDown", key = "Delete", code = "Delete", windowsVirtualKeyCode = 46 })));
+                Enqueue(k => Fire(k.SendAsync("Input.dispatchKeyEvent", new { type = "keyUp", key = "Delete", code = "Delete", windowsVirtualKeyCode = 46 })));
+            }, TaskScheduler.Default);
+            return Task.CompletedTask;
         });
     }
 
