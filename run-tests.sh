@@ -43,7 +43,8 @@ done
 echo
 summary="$passed passed, $failed failed, $skipped skipped"
 if [ ${#broken[@]} -gt 0 ]; then
-  echo "TESTS FAILED: $summary; failing projects: ${broken[*]}"
+  echo "failing projects: ${broken[*]}"
+  echo "Tests: $summary"
   exit 1
 fi
-echo "TESTS PASSED: $summary"
+echo "Tests: $summary"

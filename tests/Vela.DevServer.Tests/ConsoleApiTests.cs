@@ -80,7 +80,7 @@ public sealed class ConsoleApiTests : IClassFixture<DevServerFixture>, IDisposab
     [Fact]
     public async Task A_site_fault_hits_the_site_path()
     {
-        _server.Host.Control.SetFault("site/news", Vela.DevServer.Control.FaultSpec.HtmlBody(502, times: 1));
+        _server.Host.Control.SetFault("site/news", Vela.DevServer.Control.FaultPlan.HtmlBody(502, times: 1));
         using var handler = new SocketsHttpHandler { ConnectCallback = HostingTests.LoopbackConnect,
             SslOptions = { RemoteCertificateValidationCallback = (_, cert, _, _) => _server.Host.IsServerCertificate(cert as System.Security.Cryptography.X509Certificates.X509Certificate2) } };
         using var http = new HttpClient(handler);

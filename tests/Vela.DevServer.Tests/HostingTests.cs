@@ -69,7 +69,7 @@ public sealed class HostingTests
     {
         var root = TempRoot();
         var host = await DevServerHost.StartAsync(new DevServerOptions { DataDir = root + "/d", ConfigDir = root + "/c" });
-        host.Control.SetFault("app/version", Vela.DevServer.Control.FaultSpec.Silence(times: 1));
+        host.Control.SetFault("app/version", Vela.DevServer.Control.FaultPlan.Silence(times: 1));
         using var client = new ApiClient(host);
         var held = client.Http.GetAsync("app/version");
         // a fault armed for one request leaves the board when that request takes it

@@ -68,7 +68,7 @@ public sealed class SwitchAndFaultTests : IClassFixture<DevServerFixture>, IDisp
     public async Task A_status_fault_answers_its_title_for_the_given_number_of_requests()
     {
         using var client = _server.Client();
-        _server.Host.Control.SetFault("users/ban", FaultSpec.Answer(500, "InternalError", times: 2));
+        _server.Host.Control.SetFault("users/ban", FaultPlan.Answer(500, "InternalError", times: 2));
         for (var i = 0; i < 2; i++)
         {
             var answer = await client.GetAsync("users/ban", ("user_id", "x"));
@@ -82,7 +82,7 @@ public sealed class SwitchAndFaultTests : IClassFixture<DevServerFixture>, IDisp
     public async Task An_html_fault_sends_a_body_that_is_not_json()
     {
         using var client = _server.Client();
-        _server.Host.Control.SetFault("app/version", FaultSpec.HtmlBody(502));
+        _server.Host.Control.SetFault("app/version", FaultPlan.HtmlBody(502));
         using var response = await client.Http.GetAsync("app/version");
         Assert.Equal(HttpStatusCode.BadGateway, response.StatusCode);
         Assert.StartsWith("text/html", response.Content.Headers.ContentType!.MediaType);
@@ -93,7 +93,7 @@ public sealed class SwitchAndFaultTests : IClassFixture<DevServerFixture>, IDisp
     public async Task A_truncated_fault_sends_200_with_json_cut_short()
     {
         using var client = _server.Client();
-        _server.Host.Control.SetFault("app/version", FaultSpec.Truncated());
+        _server.Host.Control.SetFault("app/version", FaultPlan.Truncated());
         using var response = await client.Http.GetAsync("app/version");
         Assert.Equal(HttpStatusCode.OK, response.StatusCode);
         var body = await response.Content.ReadAsStringAsync();
@@ -105,7 +105,7 @@ public sealed class SwitchAndFaultTests : IClassFixture<DevServerFixture>, IDisp
     public async Task A_reset_fault_drops_the_connection()
     {
         using var client = _server.Client();
-        _server.Host.Control.SetFault("app/version", FaultSpec.ConnectionReset(times: 1));
+        _server.Host.Control.SetFault("app/version", FaultPlan.ConnectionReset(times: 1));
         await Assert.ThrowsAsync<HttpRequestException>(() => client.Http.GetAsync("app/version"));
         Assert.Equal(HttpStatusCode.OK, (await client.GetAsync("app/version")).Status);
     }
@@ -114,7 +114,7 @@ public sealed class SwitchAndFaultTests : IClassFixture<DevServerFixture>, IDisp
     public async Task A_silent_fault_never_answers_until_the_client_gives_up()
     {
         using var client = _server.Client();
-        _server.Host.Control.SetFault("app/nonce", FaultSpec.Silence());
+        _server.Host.Control.SetFault("app/nonce", FaultPlan.Silence());
         using var giveUp = new CancellationTokenSource(TimeSpan.FromMilliseconds(500));
         await Assert.ThrowsAnyAsync<OperationCanceledException>(() => client.Http.GetAsync("app/nonce", giveUp.Token));
         _server.Host.Control.ClearFault("app/nonce");
@@ -126,7 +126,7 @@ public sealed class SwitchAndFaultTests : IClassFixture<DevServerFixture>, IDisp
     {
         using var client = _server.Client();
         _server.Host.Control.ClearRequests();
-        _server.Host.Control.SetFault("app/version", FaultSpec.Delay(100, times: 1));
+        _server.Host.Control.SetFault("app/version", FaultPlan.Delay(100, times: 1));
         var answer = await client.GetAsync("app/version");
         Assert.Equal((HttpStatusCode.OK, "Success"), (answer.Status, answer.Title));
         var log = _server.Host.Control.Requests().Where(r => r.Path == "app/version").Select(r => r.Title).ToList();
@@ -165,9 +165,9 @@ public sealed class SwitchAndFaultTests : IClassFixture<DevServerFixture>, IDisp
     [Fact]
     public void Bad_fault_values_are_refused_at_once()
     {
-        Assert.Throws<ArgumentOutOfRangeException>(() => _server.Host.Control.SetFault("app/version", FaultSpec.Answer(99, "Odd")));
-        Assert.Throws<ArgumentOutOfRangeException>(() => _server.Host.Control.SetFault("app/version", FaultSpec.Delay(10, times: 0)));
-        Assert.Throws<ArgumentOutOfRangeException>(() => _server.Host.Control.SetFault("app/version", FaultSpec.Delay(-1)));
+        Assert.Throws<ArgumentOutOfRangeException>(() => _server.Host.Control.SetFault("app/version", FaultPlan.Answer(99, "Odd")));
+        Assert.Throws<ArgumentOutOfRangeException>(() => _server.Host.Control.SetFault("app/version", FaultPlan.Delay(10, times: 0)));
+        Assert.Throws<ArgumentOutOfRangeException>(() => _server.Host.Control.SetFault("app/version", FaultPlan.Delay(-1)));
     }
 
     [Fact]

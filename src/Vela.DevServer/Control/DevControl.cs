@@ -40,11 +40,11 @@ public sealed class DevControl
 
     // ---- faults ----
 
-    /// <summary>Arms a fault for one path, e.g. SetFault("users/ban", FaultSpec.Answer(500, "InternalError")).</summary>
-    public void SetFault(string path, FaultSpec fault) => _backend.Faults.Set(path, fault);
+    /// <summary>Arms a fault for one path, e.g. SetFault("users/ban", FaultPlan.Answer(500, "InternalError")).</summary>
+    public void SetFault(string path, FaultPlan fault) => _backend.Faults.Set(path, fault);
     public bool ClearFault(string path) => _backend.Faults.Clear(path);
     public void ClearFaults() => _backend.Faults.ClearAll();
-    public IReadOnlyDictionary<string, FaultSpec> Faults => _backend.Faults.Current;
+    public IReadOnlyDictionary<string, FaultPlan> Faults => _backend.Faults.Current;
 
     /// <summary>Puts every switch back to its start value and disarms all faults (stored data stays).</summary>
     public void ResetSwitches()

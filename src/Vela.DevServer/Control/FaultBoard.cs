@@ -7,15 +7,15 @@ public sealed class FaultBoard
 {
     private readonly ConcurrentDictionary<string, Armed> _faults = new(StringComparer.Ordinal);
 
-    private sealed class Armed(FaultSpec fault)
+    private sealed class Armed(FaultPlan fault)
     {
-        public FaultSpec Fault { get; } = fault;
+        public FaultPlan Fault { get; } = fault;
         public int Remaining = fault.Times ?? -1;
     }
 
     public static string Key(string path) => path.Trim().Trim('/');
 
-    public void Set(string path, FaultSpec fault)
+    public void Set(string path, FaultPlan fault)
     {
         if (fault.Times is <= 0) throw new ArgumentOutOfRangeException(nameof(fault), "Times must be positive or null");
         if (fault.DelayMs is < 0 or > 600_000) throw new ArgumentOutOfRangeException(nameof(fault), "DelayMs out of range");
@@ -30,10 +30,10 @@ public sealed class FaultBoard
     /// <summary>Whether any fault is armed (cheap: checked on every request).</summary>
     public bool Any => !_faults.IsEmpty;
 
-    public IReadOnlyDictionary<string, FaultSpec> Current => _faults.ToDictionary(p => p.Key, p => p.Value.Fault);
+    public IReadOnlyDictionary<string, FaultPlan> Current => _faults.ToDictionary(p => p.Key, p => p.Value.Fault);
 
     /// <summary>The fault that hits this request, counting it down.</summary>
-    public FaultSpec? Take(string path)
+    public FaultPlan? Take(string path)
     {
         var key = Key(path);
         if (!_faults.TryGetValue(key, out var armed)) return null;

@@ -18,7 +18,7 @@ public sealed class FaultInjector
     }
 
     /// <summary>Applies the fault; true when it answered (or dropped) the request, false when the request goes on.</summary>
-    public async Task<bool> ApplyAsync(HttpContext http, string path, FaultSpec fault)
+    public async Task<bool> ApplyAsync(HttpContext http, string path, FaultPlan fault)
     {
         using var both = CancellationTokenSource.CreateLinkedTokenSource(http.RequestAborted, _stopping);
         try

@@ -54,7 +54,7 @@ public sealed class DevConsole : IPageHandler
                     await JsonAsync(http, 200, new JsonObject { ["login_id"] = member.LoginId, ["disp_id"] = member.DispId }).ConfigureAwait(false);
                     return true;
                 case "faults":
-                    _control.SetFault(F("path"), new FaultSpec(Enum.Parse<FaultKind>(F("kind"), ignoreCase: true),
+                    _control.SetFault(F("path"), new FaultPlan(Enum.Parse<FaultKind>(F("kind"), ignoreCase: true),
                         F("delay_ms").Length == 0 ? 0 : Int(F("delay_ms")), F("status").Length == 0 ? 500 : Int(F("status")),
                         F("title").Length == 0 ? "InternalError" : F("title"), F("times").Length == 0 ? null : Int(F("times"))));
                     break;

@@ -104,7 +104,7 @@ public sealed class DevServerFailureTests(DevServerFixture fixture) : DevServerT
     [InlineData("InternalError", 500)]
     public void The_common_titles_show_the_retry_dialog_whatever_the_caller_passed(string title, int status)
     {
-        Control.SetFault("app/version", FaultSpec.Answer(status, title, times: 1));
+        Control.SetFault("app/version", FaultPlan.Answer(status, title, times: 1));
         Api.ApiRequestAppVersion(Calls.Of("success"), Calls.Of("failure"));
         Harness.WaitIdle();
 
@@ -445,7 +445,7 @@ public sealed class DevServerFailureTests(DevServerFixture fixture) : DevServerT
     [Fact]
     public void Style_C_runs_the_callers_failure_callback_without_a_dialog_or_else_shows_the_retry_dialog()
     {
-        Control.SetFault("users/ban", FaultSpec.Answer(400, "InvalidAuthCode", times: 2));
+        Control.SetFault("users/ban", FaultPlan.Answer(400, "InvalidAuthCode", times: 2));
         Api.ApiRequestUsersBan("someone", Calls.Of("success"), Calls.Of("failure"));
         Harness.WaitIdle();
         Assert.Equal(["failure"], Calls.Calls);
@@ -492,7 +492,7 @@ public sealed class DevServerFailureTests(DevServerFixture fixture) : DevServerT
         Assert.Equal(loads, Harness.SpawnLoads);
         Assert.Empty(Calls.Calls);
 
-        Control.SetFault("users/email/password", FaultSpec.Answer(400, "SomethingElse", times: 1));
+        Control.SetFault("users/email/password", FaultPlan.Answer(400, "SomethingElse", times: 1));
         Api.ApiRequestUsersEmailPassword("a@example.com", "password123", Calls.Of("success"), Calls.Of("failure"));
         Harness.WaitIdle();
         Assert.Equal(CommonServerError, Harness.Dialog);
@@ -506,7 +506,7 @@ public sealed class DevServerFailureTests(DevServerFixture fixture) : DevServerT
     public void A_stalled_request_ends_in_the_network_error_dialog_after_the_time_limit()
     {
         Harness.Connect.RequestTimeout = TimeSpan.FromSeconds(1);
-        Control.SetFault("app/version", FaultSpec.Silence(times: 1));
+        Control.SetFault("app/version", FaultPlan.Silence(times: 1));
         Api.ApiRequestAppVersion(Calls.Of("success"), Calls.Of("failure"));
         Harness.WaitIdle(seconds: 15);
 
@@ -522,7 +522,7 @@ public sealed class DevServerFailureTests(DevServerFixture fixture) : DevServerT
     [Fact]
     public void A_reset_connection_ends_in_the_network_error_dialog()
     {
-        Control.SetFault("app/version", FaultSpec.ConnectionReset(times: 1));
+        Control.SetFault("app/version", FaultPlan.ConnectionReset(times: 1));
         Api.ApiRequestAppVersion(Calls.Of("success"), Calls.Of("failure"));
         Harness.WaitIdle();
 
@@ -535,7 +535,7 @@ public sealed class DevServerFailureTests(DevServerFixture fixture) : DevServerT
     [InlineData("html")]
     public void An_unreadable_body_shows_the_retry_dialog(string kind)
     {
-        Control.SetFault("app/version", kind == "html" ? FaultSpec.HtmlBody(500, times: 1) : FaultSpec.Truncated(times: 1));
+        Control.SetFault("app/version", kind == "html" ? FaultPlan.HtmlBody(500, times: 1) : FaultPlan.Truncated(times: 1));
         Api.ApiRequestAppVersion(Calls.Of("success"), Calls.Of("failure"));
         Harness.WaitIdle();
 
@@ -547,7 +547,7 @@ public sealed class DevServerFailureTests(DevServerFixture fixture) : DevServerT
     public void Every_readable_answer_moves_the_server_clock_error_answers_included()
     {
         App.ServerApiRequestTime = new DateTime(2001, 1, 1);
-        Control.SetFault("app/version", FaultSpec.Answer(400, "InternalError", times: 1));
+        Control.SetFault("app/version", FaultPlan.Answer(400, "InternalError", times: 1));
         Api.ApiRequestAppVersion(null, null);
         Harness.WaitIdle();
         Assert.True(Math.Abs((App.ServerApiRequestTime - DateTime.Now).TotalMinutes) < 5, $"clock at {App.ServerApiRequestTime}");

@@ -248,7 +248,7 @@ public sealed class SpawnGateTests : CoreTestBase
     public async Task A_failed_request_of_the_chain_stops_it_with_the_retry_dialog_which_runs_the_gate_again()
     {
         await StoredMemberAsync();
-        Control.SetFault(BanPath, FaultSpec.Answer(500, "InternalError", times: 1));
+        Control.SetFault(BanPath, FaultPlan.Answer(500, "InternalError", times: 1));
         using var app = Launch().RunGate();
 
         Assert.Equal("Spawn", app.Scene);
