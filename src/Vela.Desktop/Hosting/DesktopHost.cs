@@ -191,8 +191,10 @@ public sealed class DesktopHost : IDisposable
             if (!_quitting && !minimised && Loop.NeedsRedraw && clock.Elapsed - lastDraw >= FrameInterval)
             {
                 Loop.ConsumeRedraw();
+                // Paced from the start of a draw: the buffer swap takes milliseconds that must not stretch the interval.
+                var drawStart = clock.Elapsed;
                 DrawFrame(capturePath: null);
-                lastDraw = clock.Elapsed;
+                lastDraw = drawStart;
             }
 
             var wait = (minimised ? TimeSpan.FromMilliseconds(50) : PollInterval) - (clock.Elapsed - iterationStart);

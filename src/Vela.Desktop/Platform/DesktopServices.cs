@@ -37,7 +37,12 @@ public static class DesktopServices
 
         ChromiumWebViewFactory? webViews = null;
         try { webViews = new ChromiumWebViewFactory(browser, loop); }
-        catch (ChromiumNotFoundException e) { Log.Error($"web view unavailable: {e.Message}"); }
+        catch (ChromiumNotFoundException e)
+        {
+            // Said on stderr too: production builds log nothing, and the user must learn how to install it.
+            Console.Error.WriteLine($"vela: {e.Message}");
+            Log.Error($"web view unavailable: {e.Message}");
+        }
 
         // The browser first (it writes its cookies as it closes), then the server it may still be talking to.
         host.OnQuit.Add(async () =>
