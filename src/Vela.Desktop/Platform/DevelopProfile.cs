@@ -1,5 +1,3 @@
-using System.Net;
-using System.Net.Sockets;
 using com.ombel.tarvik;
 using Vela.App;
 using Vela.App.Platform;
@@ -24,13 +22,15 @@ public sealed class DevelopProfile : IBackendReadiness, IAsyncDisposable
     private static readonly TimeSpan PinTimeout = TimeSpan.FromSeconds(20);
 
     private readonly DevServerOptions _serverOptions;
+    private readonly PortReservation _port;
     private readonly Task<string> _pin;
     private readonly TaskCompletionSource<DevServerHost> _server = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private int _started;
 
-    private DevelopProfile(DevServerOptions serverOptions)
+    private DevelopProfile(DevServerOptions serverOptions, PortReservation port)
     {
         _serverOptions = serverOptions;
+        _port = port;
         // The certificate is created on a first run: done on a worker, it is needed only when the first scene loads.
         _pin = Task.Run(() =>
         {
@@ -52,12 +52,13 @@ public sealed class DevelopProfile : IBackendReadiness, IAsyncDisposable
     /// <param name="browser">The browser options that get the pin before the browser starts.</param>
     public static DevelopProfile Create(string? dataDir, string? configDir, ChromiumOptions browser)
     {
+        var port = PortReservation.Take(PreferredPort);
         var profile = new DevelopProfile(new DevServerOptions
         {
-            Port = PickPort(),
+            Port = port.Port,
             DataDir = dataDir != null ? Path.Combine(dataDir, "devserver") : null,
             ConfigDir = configDir,
-        });
+        }, port);
         ConfigurationAssets.AfterLoad = assets => profile.PointAt(assets, browser);
         return profile;
     }
@@ -71,6 +72,7 @@ public sealed class DevelopProfile : IBackendReadiness, IAsyncDisposable
             try
             {
                 await _pin.ConfigureAwait(false);
+                _port.Dispose();
                 var server = await DevServerHost.StartAsync(_serverOptions).ConfigureAwait(false);
                 Log.Info($"dev server: {server.ListeningLine}");
                 _server.SetResult(server);
@@ -85,6 +87,7 @@ public sealed class DevelopProfile : IBackendReadiness, IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
+        _port.Dispose();
         if (Server is { } server) await server.DisposeAsync().ConfigureAwait(false);
     }
 
@@ -106,39 +109,5 @@ public sealed class DevelopProfile : IBackendReadiness, IAsyncDisposable
         }
         ApiHttpClient.ConfigureTrust(assets.ApplicationInfo.ServerConnectType, pin);
         browser.TrustedSpkiPin = pin;
-    }
-
-    /// <summary>The assets' port when it is free on both loopbacks, else a free one (another app or server may hold it).</summary>
-    public static int PickPort()
-    {
-        if (IsFree(PreferredPort)) return PreferredPort;
-        for (var attempt = 0; attempt < 10; attempt++)
-        {
-            var listener = new TcpListener(IPAddress.Loopback, 0);
-            listener.Start();
-            var port = ((IPEndPoint)listener.LocalEndpoint).Port;
-            listener.Stop();
-            if (IsFree(port)) return port;
-        }
-        return PreferredPort;
-    }
-
-    private static bool IsFree(int port)
-    {
-        var addresses = Socket.OSSupportsIPv6 ? new[] { IPAddress.Loopback, IPAddress.IPv6Loopback } : [IPAddress.Loopback];
-        foreach (var address in addresses)
-        {
-            try
-            {
-                var listener = new TcpListener(address, port);
-                listener.Start();
-                listener.Stop();
-            }
-            catch (SocketException)
-            {
-                return false;
-            }
-        }
-        return true;
     }
 }
