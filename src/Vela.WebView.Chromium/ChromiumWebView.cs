@@ -512,7 +512,9 @@ public sealed class ChromiumWebView : IWebView, ISurface
             new { width = v.Width, height = v.Height, deviceScaleFactor = _factory.DeviceScaleFactor, mobile = true });
     }
 
-    private async Task StartFramesAsync(ICDPSession s)
+    private Task StartFramesAsync(ICDPSession s) => StartFramesAsync(s, 0);
+
+    private async Task StartFramesAsync(ICDPSession s, int attempt)
     {
         // A new size means a new stream; starting one while one runs is refused.
         try { await s.SendAsync("Page.stopScreencast").ConfigureAwait(false); }
@@ -520,15 +522,33 @@ public sealed class ChromiumWebView : IWebView, ISurface
         (int Width, int Height) v;
         lock (_lock) v = _viewport;
         var scale = _factory.DeviceScaleFactor;
-        await s.SendAsync("Page.startScreencast", new
+        try
         {
-            format = "jpeg",
-            quality = _factory.FrameQuality,
-            maxWidth = (int)MathF.Ceiling(v.Width * scale),
-            maxHeight = (int)MathF.Ceiling(v.Height * scale),
-            everyNthFrame = 1,
-        }).ConfigureAwait(false);
+            await s.SendAsync("Page.startScreencast", new
+            {
+                format = "jpeg",
+                quality = _factory.FrameQuality,
+                maxWidth = (int)MathF.Ceiling(v.Width * scale),
+                maxHeight = (int)MathF.Ceiling(v.Height * scale),
+                everyNthFrame = 1,
+            }).ConfigureAwait(false);
+        }
+        catch (PuppeteerException e) when (attempt < FrameStartAttempts)
+        {
+            // While a first document commits the page has no active frame and refuses the stream; a view shown
+            // then would stay blank for good, so ask again shortly (on the worker, behind any command queued since).
+            if (attempt == 0) Log.Info($"web view {Name}: frames refused for now ({e.Message}); asking again");
+            _ = Task.Delay(FrameStartRetryDelay).ContinueWith(_ =>
+            {
+                bool wanted;
+                lock (_lock) wanted = _wantFrames && ReferenceEquals(_session, s);
+                if (wanted) Enqueue(k => ReferenceEquals(k, s) ? StartFramesAsync(k, attempt + 1) : Task.CompletedTask);
+            }, TaskScheduler.Default);
+        }
     }
+
+    private const int FrameStartAttempts = 50;
+    private static readonly TimeSpan FrameStartRetryDelay = TimeSpan.FromMilliseconds(100);
 
     private void StepHistory(int step)
     {
