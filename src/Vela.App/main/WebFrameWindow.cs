@@ -265,8 +265,9 @@ public sealed class WebFrameWindow : GameWindowBase
     /// <summary>Sizes an element to its localised image; a width or height of 0 adds no limit of its own.</summary>
     public void SetLocalizeUISize(Image? image, float width, float height)
     {
-        if (image?.Texture is not { } texture) return;
-        var size = new Vector2(texture.Width, texture.Height) / LocalizeTextureRatio;
+        // The picture is often not loaded yet (only its path is set): its size is read from the file then.
+        if (image == null || UtilityFunction.GetImagePixelSize(image) is not { } pixels) return;
+        var size = new Vector2(pixels.Width, pixels.Height) * LocalizeTextureRatio;
         if (width > 0 && size.X > width) size *= width / size.X;
         if (height > 0 && size.Y > height) size *= height / size.Y;
         image.Rect.SizeDelta = size;
@@ -324,6 +325,8 @@ public sealed class WebFrameWindow : GameWindowBase
         if (SetUIImage(image, LocalizeUITypeEnum.BottomReloadButtom))
         {
             if (label != null) label.Content = "";
+            // The picture carries its own colours; the template's blue is only the captioned fallback's.
+            image!.Color = Color.White;
             SetLocalizeUISize(image, 0, 0);
         }
         else if (label != null)

@@ -125,6 +125,13 @@ public sealed class WebFrameWindowTests : CoreTestBase
         var wrapWidth = window.WrapTransform!.Size.X;
 
         Assert.True(window.ParentBottomObject!.ActiveInHierarchy);
+        // The localised picture at its own proportions (1.45 times its pixels, before the scale), not tinted.
+        var image = button.Owner.GetComponent<Image>()!;
+        Assert.EndsWith("Localize/fr/Texture/Common/ButtonReload.png", image.TexturePath);
+        var (pixelWidth, pixelHeight) = UtilityFunction.GetImagePixelSize(image)!.Value;
+        Assert.Equal(pixelWidth * LocalizeTextureRatio, button.Rect.Size.X, 2);
+        Assert.Equal(pixelHeight * LocalizeTextureRatio, button.Rect.Size.Y, 2);
+        Assert.Equal(Color.White, image.Color);
         Assert.Equal(wrapWidth, button.Rect.Size.X * button.Rect.Scale.X, 2);
         var barHeight = button.Rect.Size.Y * button.Rect.Scale.Y;
         Assert.Equal(barHeight, window.ParentBottomObject.Rect.Size.Y, 2);
