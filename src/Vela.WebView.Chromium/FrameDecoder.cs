@@ -7,7 +7,7 @@ namespace Vela.WebView.Chromium;
 internal sealed record DecodedFrame(byte[] Rgba, int Width, int Height);
 
 /// <summary>
-/// Decodes the browser's JPEG frames on a worker thread (raylib's decoder needs no GL). Only the newest
+/// Decodes the browser's JPEG frames on a worker thread (neither decoder needs GL). Only the newest
 /// frame matters: one that arrives while another is decoding replaces the waiting one.
 /// </summary>
 internal sealed class FrameDecoder : IDisposable
@@ -73,7 +73,10 @@ internal sealed class FrameDecoder : IDisposable
         }
     }
 
-    internal static unsafe DecodedFrame? Decode(byte[] jpeg)
+    internal static DecodedFrame? Decode(byte[] jpeg) =>
+        TurboJpeg.IsAvailable ? TurboJpeg.Decode(jpeg) ?? DecodeWithRaylib(jpeg) : DecodeWithRaylib(jpeg);
+
+    internal static unsafe DecodedFrame? DecodeWithRaylib(byte[] jpeg)
     {
         var image = Raylib.LoadImageFromMemory(".jpg", jpeg);
         if (image.Data == null || image.Width <= 0 || image.Height <= 0) return null;
