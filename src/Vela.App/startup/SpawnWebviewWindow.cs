@@ -20,6 +20,17 @@ public sealed class SpawnWebviewWindow : GameWindowBase
     /// <summary>Seconds after a page finished loading until <see cref="PageShownMarker"/> comes on (the browser's frame is drawn by then).</summary>
     public const float PageShownDelaySeconds = 0.5f;
 
+    public const double DefaultLoadTimeoutSeconds = 30;
+
+    /// <summary>
+    /// How long a page may load before the window gives up on it and shows the local timeout page: a stalled
+    /// server would otherwise leave an empty window with no way on.
+    /// </summary>
+    public static TimeSpan LoadTimeout { get; set; } = TimeSpan.FromSeconds(DefaultLoadTimeoutSeconds);
+
+    /// <summary>The browser's own code for a load that took too long.</summary>
+    public const int LoadTimedOutCode = -7;
+
     private SpawnManager? _spawnManager;
     private IWebViewFactory? _webviewTemplate;
     private IWebView? _webview;
@@ -35,6 +46,7 @@ public sealed class SpawnWebviewWindow : GameWindowBase
     private Action? _backHandler;
     private bool _loadingErrorPage;
     private StepHandle? _pageShownStep;
+    private StepHandle? _loadTimeoutStep;
 
     public Action? FinishCallback { get => _finishCallback; set => _finishCallback = value; }
     public Action? BackFinishCallback { get => _backFinishCallback; set => _backFinishCallback = value; }
@@ -85,6 +97,8 @@ public sealed class SpawnWebviewWindow : GameWindowBase
         _loadingErrorPage = false;
         HidePageShown();
         _webview?.LoadUrl(url);
+        StopLoadTimeout();
+        if (_webview != null && !IsDestroyed) _loadTimeoutStep = StartSteps(ExpireLoad());
     }
 
     public void SetWebviewVisibility(bool visibility) => _webview?.SetVisibility(visibility);
@@ -154,6 +168,7 @@ public sealed class SpawnWebviewWindow : GameWindowBase
     private void OnPageFinished(IWebView webView, int statusCode, string url)
     {
         Log.Info($"SpawnWebviewWindow: page finished {statusCode} {RedactedLog.PathOf(url)}");
+        StopLoadTimeout();
         _loadingErrorPage = false;
         HidePageShown();
         if (!IsDestroyed) _pageShownStep = StartSteps(ShowPageShown());
@@ -162,6 +177,7 @@ public sealed class SpawnWebviewWindow : GameWindowBase
     private void OnPageErrorReceived(IWebView webView, int errorCode, string errorMessage)
     {
         Log.Warning($"SpawnWebviewWindow: page error {errorCode}");
+        StopLoadTimeout();
         _errorCode = errorCode.ToString(CultureInfo.InvariantCulture);
         _errorText = errorMessage;
         if (_loadingErrorPage)
@@ -212,6 +228,22 @@ public sealed class SpawnWebviewWindow : GameWindowBase
     {
         yield return new WaitSeconds(PageShownDelaySeconds);
         if (_webview is { Visible: true } && Owner.ActiveInHierarchy) _pageShownMarker?.SetActive(true);
+    }
+
+    private IEnumerator ExpireLoad()
+    {
+        yield return new WaitSeconds((float)LoadTimeout.TotalSeconds);
+        _loadTimeoutStep = null;
+        if (_webview is not { } webview || IsDestroyed) yield break;
+        Log.Warning($"SpawnWebviewWindow: the page did not load within {LoadTimeout.TotalSeconds:0.#} s");
+        webview.Stop();
+        OnPageErrorReceived(webview, LoadTimedOutCode, "net::ERR_TIMED_OUT");
+    }
+
+    private void StopLoadTimeout()
+    {
+        StopSteps(_loadTimeoutStep);
+        _loadTimeoutStep = null;
     }
 
     private void HidePageShown()

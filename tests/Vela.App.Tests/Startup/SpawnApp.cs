@@ -141,5 +141,6 @@ internal sealed class SpawnApp : IDisposable
         ForceUpdateDialog.ResetForTests();
         ConfigurationAssets.AfterLoad = null;
         IntegrityAttestationWait.Timeout = TimeSpan.FromSeconds(IntegrityAttestationWait.DefaultTimeoutSeconds);
+        SpawnWebviewWindow.LoadTimeout = TimeSpan.FromSeconds(SpawnWebviewWindow.DefaultLoadTimeoutSeconds);
     }
 }

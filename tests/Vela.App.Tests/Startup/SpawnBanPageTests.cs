@@ -181,6 +181,32 @@ public sealed class SpawnBanPageTests : CoreTestBase
         app.Pump(() => app.Host.Loop.Scenes.LoadCount > loads, "the spawn scene to load again");
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task A_ban_page_that_never_finishes_gives_way_to_the_timeout_page_after_the_load_limit(bool stalls)
+    {
+        SpawnWebviewWindow.LoadTimeout = TimeSpan.FromSeconds(2);
+        using var app = await BannedLaunchAsync(a => { if (stalls) a.WebViews.Site.Hangs($"{ApiBase}/common/ban*"); });
+        app.Host.Advance(1.5f);
+        Assert.Equal([_banUrl], app.Webview.Loads);
+
+        app.Host.Advance(1f);
+        app.Host.Frames(3);
+        if (stalls)
+        {
+            Assert.Equal([_banUrl, FakeWebViewSite_LocalRoot + "Error/ja/timeout.html"], app.Webview.Loads);
+            Assert.Equal(SpawnWebviewWindow.LoadTimedOutCode.ToString(System.Globalization.CultureInfo.InvariantCulture), app.Window.ErrorCode);
+            Assert.True(app.Webview.Visible);
+        }
+        else
+        {
+            // A page that finished is never replaced later.
+            Assert.Equal([_banUrl], app.Webview.Loads);
+            Assert.Equal("", app.Window.ErrorCode);
+        }
+    }
+
     [Fact]
     public async Task A_local_timeout_page_that_fails_itself_is_not_loaded_again_and_again()
     {
