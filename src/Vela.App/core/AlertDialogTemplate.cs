@@ -17,6 +17,8 @@ public static class AlertDialogTemplate
     private const float Gap = 28f;
     private const float ButtonHeight = 112f;
     private const float ButtonGap = 24f;
+    /// <summary>Room kept above and below a panel that had to shrink to fit a low (landscape) window.</summary>
+    private const float ScreenMargin = 40f;
 
     private static readonly Color PanelColor = new(250, 250, 250);
     private static readonly Color TextColor = new(33, 33, 33);
@@ -26,7 +28,7 @@ public static class AlertDialogTemplate
     public static AlertManager Create(Scene scene)
     {
         var root = scene.CreateObject("AlertManager");
-        root.AddComponent(new Canvas { SortOrder = CanvasSortOrder });
+        var canvas = root.AddComponent(new Canvas { SortOrder = CanvasSortOrder });
 
         var dialog = scene.CreateObject("Dialog", root);
         dialog.Rect.Stretch();
@@ -60,12 +62,14 @@ public static class AlertDialogTemplate
             NegativeButton = negative,
             NegativeText = negativeText,
         });
-        manager.Relayout = () => Layout(panel.Rect, title, message);
+        manager.Relayout = () => Layout(panel.Rect, title, message, canvas.CanvasSize.Y);
         return manager;
     }
 
     // The panel grows with its texts: padding, title (when shown), message, buttons, padding.
-    private static void Layout(RectTransform panel, Text title, Text message)
+    // The canvas is a fixed number of units wide, so in a landscape window a long dialog can be taller than the
+    // window: then it shrinks as a whole to fit, its texts still wrapped at the same width.
+    private static void Layout(RectTransform panel, Text title, Text message, float canvasHeight)
     {
         var y = Padding;
         if (title.Owner.ActiveSelf)
@@ -80,6 +84,9 @@ public static class AlertDialogTemplate
         message.Rect.SizeDelta = new Vector2(message.Rect.SizeDelta.X, mh);
         y += mh + Gap * 1.5f + ButtonHeight + Padding * 0.75f;
         panel.SizeDelta = new Vector2(PanelWidth, y);
+        var room = canvasHeight - 2 * ScreenMargin;
+        var scale = y > room && room > 0 ? room / y : 1f;
+        panel.Scale = new Vector2(scale, scale);
     }
 
     private static Text AddText(Scene scene, SceneObject panel, string name, float size)

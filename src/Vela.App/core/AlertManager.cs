@@ -89,6 +89,7 @@ public sealed class AlertManager : SingletonComponent<AlertManager>
     {
         _backSource = Engine;
         _backSource.BackPressed += OnBackPressed;
+        _backSource.Screen.Changed += OnScreenChanged;
     }
 
     // Hidden at start unless a dialog was already asked for in the same frame the manager was created.
@@ -99,11 +100,21 @@ public sealed class AlertManager : SingletonComponent<AlertManager>
 
     protected override void OnDestroy()
     {
-        if (_backSource != null) _backSource.BackPressed -= OnBackPressed;
+        if (_backSource != null)
+        {
+            _backSource.BackPressed -= OnBackPressed;
+            _backSource.Screen.Changed -= OnScreenChanged;
+        }
         _backSource = null;
     }
 
     private void OnBackPressed() => HandleBack();
+
+    // A window turned to landscape (or back) while a dialog is up: the panel fits the new height.
+    private void OnScreenChanged()
+    {
+        if (IsDialogShown) Relayout?.Invoke();
+    }
 
     private void ShowInAppDialog(string title, string message, string positiveText, string negativeText)
     {

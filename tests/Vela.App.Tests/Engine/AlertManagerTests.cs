@@ -161,6 +161,31 @@ public class AlertManagerTests
         Assert.True(_alert.IsDialogShown);
     }
 
+    [Fact]
+    public void A_long_dialog_in_a_landscape_window_shrinks_to_fit_and_its_buttons_still_answer()
+    {
+        var text = string.Join(" ", Enumerable.Repeat("A long message that wraps over many lines of the dialog panel.", 6));
+        _alert.SelectDialog("Title", text, "Yes", "No", Record("positive"), Record("negative"));
+        _host.Frame();
+        var panel = _alert.MessageText!.Owner.Parent!.Rect;
+        Assert.Equal(Vector2.One, panel.Scale);
+
+        // Turned to landscape while the dialog is up: the whole panel stays inside the window.
+        _host.Loop.Screen.Resize(960, 540);
+        _host.Frame();
+        var bounds = panel.WorldBounds;
+        Assert.True(panel.Scale.X < 1f, "the panel did not shrink");
+        Assert.True(bounds.Y >= 0 && bounds.Y + bounds.Height <= 540, $"the panel {bounds} leaves the window");
+        Press(_alert.NegativeButton);
+        Assert.Equal(["negative"], _calls);
+
+        // Back in portrait a dialog has its full size again.
+        _host.Loop.Screen.Resize(540, 960);
+        _alert.OnceDialog("", text, "OK", null);
+        _host.Frame();
+        Assert.Equal(Vector2.One, panel.Scale);
+    }
+
     private sealed class EarlyAsker : Component
     {
         protected override void Awake() => AlertManager.Instance!.OnceDialog("", "early", "OK", null);
