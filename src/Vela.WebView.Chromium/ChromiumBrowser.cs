@@ -133,6 +133,7 @@ internal sealed class ChromiumBrowser : IAsyncDisposable
             // Without a debugging port nothing outside the app can attach to the pages.
             Pipe = !RemoteDebugging,
         };
+        StaleBrowser.EndIfOrphaned(_options.ProfileDirectory);
         var browser = await Puppeteer.LaunchAsync(launch).ConfigureAwait(false);
         browser.Disconnected += (_, _) =>
         {
