@@ -13,7 +13,7 @@ namespace Vela.App;
 /// the privacy options. It speaks the page bridge and reports its end through a finish action (the page
 /// or a button closed it) and a back action (the back key closed it). At most one exists at a time.
 /// </summary>
-public sealed class WebFrameWindow : GameWindowBase
+public sealed class WebFrameWindow : WebviewWindowBase
 {
     public enum FrameSizeTypeEnum { Config = 0, Full = 1, Maintenance = 2 }
 
@@ -33,16 +33,12 @@ public sealed class WebFrameWindow : GameWindowBase
 
     private static WebFrameWindow? _instanceObject;
 
-    private IWebViewFactory? _webviewTemplate;
-    private IWebView? _webview;
     private SceneObject? _webviewObject;
     private RectTransform? _rectWebview;
     private RectTransform? _rectWebviewFull;
     private RectTransform? _rectWebviewMaintenance;
     private SceneObject? _parentBottomObject;
     private Button? _bottomButton;
-    private Image? _outSafetyAreaUp;
-    private Image? _outSafetyAreaBottom;
     private Action? _finishCallback;
     private Action? _backFinishCallback;
     private string _errorCode = "";
@@ -53,7 +49,6 @@ public sealed class WebFrameWindow : GameWindowBase
     private LayoutTypeEnum _layoutType;
     private bool _gesture;
     private PageBridgeOriginGate? _gate;
-    private Action? _backHandler;
     private bool _closing;
     private List<LocalizeUIClass> _localizeUiList = [];
 
@@ -61,7 +56,6 @@ public sealed class WebFrameWindow : GameWindowBase
     public static WebFrameWindow? InstanceObject =>
         _instanceObject is { IsDestroyed: false, _closing: false } w && w.OwnerIsLive() ? w : null;
 
-    public IWebView? Webview => _webview;
     public FrameSizeTypeEnum FrameSizeType => _frameSizeType;
     public LayoutTypeEnum LayoutType => _layoutType;
     public ConsentModuleCallTypeEnum ConsentModuleCallType => _consentModuleCallType;
@@ -71,14 +65,11 @@ public sealed class WebFrameWindow : GameWindowBase
     public string ErrorText => _errorText;
 
     // Parts of the template; set by WebFrameWindowTemplate.
-    public IWebViewFactory? WebviewTemplate { get => _webviewTemplate; set => _webviewTemplate = value; }
     public RectTransform? RectWebview { get => _rectWebview; set => _rectWebview = value; }
     public RectTransform? RectWebviewFull { get => _rectWebviewFull; set => _rectWebviewFull = value; }
     public RectTransform? RectWebviewMaintenance { get => _rectWebviewMaintenance; set => _rectWebviewMaintenance = value; }
     public SceneObject? ParentBottomObject { get => _parentBottomObject; set => _parentBottomObject = value; }
     public Button? BottomButton { get => _bottomButton; set => _bottomButton = value; }
-    public Image? OutSafetyAreaUp { get => _outSafetyAreaUp; set => _outSafetyAreaUp = value; }
-    public Image? OutSafetyAreaBottom { get => _outSafetyAreaBottom; set => _outSafetyAreaBottom = value; }
     public List<LocalizeUIClass> LocalizeUiList { get => _localizeUiList; set => _localizeUiList = value ?? []; }
 
     public static WebFrameWindow? Create(string url, Action? finishCallback, Action? backFinishCallback,
@@ -149,19 +140,6 @@ public sealed class WebFrameWindow : GameWindowBase
         _webview?.LoadUrl(path);
     }
 
-    public void OutSafetyAreaColor(Color up, Color bottom)
-    {
-        if (_outSafetyAreaUp != null) _outSafetyAreaUp.Color = up;
-        if (_outSafetyAreaBottom != null) _outSafetyAreaBottom.Color = bottom;
-        OutSafetyAreaActive(true, true);
-    }
-
-    public void OutSafetyAreaActive(bool upActive, bool bottomActive)
-    {
-        _outSafetyAreaUp?.Owner.SetActive(upActive);
-        _outSafetyAreaBottom?.Owner.SetActive(bottomActive);
-    }
-
     public void SetFrameSize(FrameSizeTypeEnum sizeType) => _webview?.SetLayoutRect(FrameRect(sizeType));
 
     public RectTransform? FrameRect(FrameSizeTypeEnum sizeType) => sizeType switch
@@ -174,23 +152,7 @@ public sealed class WebFrameWindow : GameWindowBase
     public void InitWebView()
     {
         WebviewCreate();
-        if (_webviewTemplate != null)
-        {
-            _webviewTemplate.JavaScriptEnabled = true;
-            _webviewTemplate.JavaScriptCanOpenWindows = true;
-        }
-        if (_webview == null) return;
-        _webview.BackButtonEnabled = false;
-        _webview.BackForwardGesturesEnabled = false;
-        _webview.UserAgent = WebConnectImplement.GetUserAgent();
-        PageBridge.RegisterSchemes(_webview);
-        OnPageEventCancel();
-        _webview.PageStarted += OnPageStarted;
-        _webview.PageFinished += OnPageFinished;
-        _webview.PageError += OnPageErrorReceived;
-        _webview.MessageReceived += OnMessageReceived;
         SetFrameSize(_frameSizeType);
-        SetWebviewVisibility(false);
     }
 
     public void Reset()
@@ -204,41 +166,19 @@ public sealed class WebFrameWindow : GameWindowBase
     {
         var wrap = _wrapTransform?.Owner ?? Owner;
         var old = wrap.Children.LastOrDefault(c => c.Name == WebviewObjectName && !c.IsDestroyed);
-        if (_webview != null)
-        {
-            OnPageEventCancel();
-            _webview.Dispose();
-            _webview = null;
-        }
+        DisposeWebview();
         if (old != null) SceneObject.Destroy(old);
 
-        _webviewTemplate ??= Engine.GetService<IWebViewFactory>();
-        if (_webviewTemplate == null)
-        {
-            Log.Error("WebFrameWindow: no web view component");
-            return;
-        }
+        if (CreateWebview(WebviewObjectName) == null) return;
         _webviewObject = new SceneObject(WebviewObjectName, wrap);
         _webviewObject.Rect.Stretch();
         _webviewObject.Rect.AnchoredPosition = Vector2.Zero;
         _webviewObject.Rect.Scale = Vector2.One;
-        _webview = _webviewTemplate.Create(WebviewObjectName);
-    }
-
-    public void SetWebviewVisibility(bool visibility) => _webview?.SetVisibility(visibility);
-
-    public void OnPageEventCancel()
-    {
-        if (_webview == null) return;
-        _webview.PageStarted -= OnPageStarted;
-        _webview.PageFinished -= OnPageFinished;
-        _webview.PageError -= OnPageErrorReceived;
-        _webview.MessageReceived -= OnMessageReceived;
     }
 
     public void Close() => CloseWith(_finishCallback);
 
-    public void BackClose() => CloseWith(_backFinishCallback);
+    public override void BackClose() => CloseWith(_backFinishCallback);
 
     public void OnButton() => Close();
 
@@ -273,32 +213,12 @@ public sealed class WebFrameWindow : GameWindowBase
         image.Rect.SizeDelta = size;
     }
 
-    protected override void Awake()
-    {
-        base.Awake();
-        _backHandler = OnBackKey;
-        Engine.BackPressed += _backHandler;
-    }
+    protected override bool AcceptsBackKey => !_closing;
 
     protected override void OnDestroy()
     {
-        if (_backHandler != null && Loop is { } loop) loop.BackPressed -= _backHandler;
-        _backHandler = null;
-        if (_webview != null)
-        {
-            OnPageEventCancel();
-            _webview.Dispose();
-            _webview = null;
-        }
         if (ReferenceEquals(_instanceObject, this)) _instanceObject = null;
         base.OnDestroy();
-    }
-
-    private void OnBackKey()
-    {
-        if (!IsActiveAndEnabled || _closing) return;
-        if (_webview is { CanGoBack: true }) _webview.GoBack();
-        else BackClose();
     }
 
     private void CloseWith(Action? action)
@@ -349,22 +269,10 @@ public sealed class WebFrameWindow : GameWindowBase
         _bottomButton.OnClick.AddListener(OnMaintenainceButton);
     }
 
-    // The two bars cover the insets of the safe area above and below the content area.
-    private void PlaceSafetyAreaBars()
-    {
-        if (_wrapTransform == null) return;
-        var top = -_wrapTransform.OffsetMax.Y;
-        var bottom = _wrapTransform.OffsetMin.Y;
-        if (_outSafetyAreaUp != null) _outSafetyAreaUp.Rect.SizeDelta = new Vector2(0, Math.Max(0, top));
-        if (_outSafetyAreaBottom != null) _outSafetyAreaBottom.Rect.SizeDelta = new Vector2(0, Math.Max(0, bottom));
-    }
-
-    private void OnPageStarted(IWebView webView, string url) { }
-
-    private void OnPageErrorReceived(IWebView webView, int code, string message) =>
+    protected override void OnPageErrorReceived(IWebView webView, int code, string message) =>
         Log.Warning($"WebFrameWindow: page error {code}");
 
-    private void OnPageFinished(IWebView webView, int statusCode, string url)
+    protected override void OnPageFinished(IWebView webView, int statusCode, string url)
     {
         if (!_consentModuleAppCallFlag || !url.Contains(ConsentViewUrl, StringComparison.Ordinal)) return;
         // The consent module's view page works only in a view without the module's history: load it once more afresh.
@@ -374,7 +282,7 @@ public sealed class WebFrameWindow : GameWindowBase
         _webview?.LoadUrl(url);
     }
 
-    private void OnMessageReceived(IWebView webView, WebViewMessage message)
+    protected override void OnMessageReceived(IWebView webView, WebViewMessage message)
     {
         if (_gate == null) return;
         PageBridge.Dispatch(message, _gate, SystemBrowserAccess.Current, HandleShellCall);

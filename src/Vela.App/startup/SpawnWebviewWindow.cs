@@ -12,7 +12,7 @@ namespace Vela.App;
 /// gate, log in again, the member id), shows the local timeout page on a load error and walks back through
 /// the page history on the back key before it closes.
 /// </summary>
-public sealed class SpawnWebviewWindow : GameWindowBase
+public sealed class SpawnWebviewWindow : WebviewWindowBase
 {
     /// <summary>Object name of the window's web view instance.</summary>
     public const string WebviewObjectName = "SpawnWebview";
@@ -32,18 +32,13 @@ public sealed class SpawnWebviewWindow : GameWindowBase
     public const int LoadTimedOutCode = -7;
 
     private SpawnManager? _spawnManager;
-    private IWebViewFactory? _webviewTemplate;
-    private IWebView? _webview;
     private RectTransform? _rectWebview;
-    private Image? _outSafetyAreaUp;
-    private Image? _outSafetyAreaBottom;
     private SceneObject? _pageShownMarker;
     private Action? _finishCallback;
     private Action? _backFinishCallback;
     private string _errorCode = "";
     private string _errorText = "";
     private PageBridgeOriginGate? _gate;
-    private Action? _backHandler;
     private bool _loadingErrorPage;
     private StepHandle? _pageShownStep;
     private StepHandle? _loadTimeoutStep;
@@ -52,13 +47,9 @@ public sealed class SpawnWebviewWindow : GameWindowBase
     public Action? BackFinishCallback { get => _backFinishCallback; set => _backFinishCallback = value; }
     public string ErrorCode => _errorCode;
     public string ErrorText => _errorText;
-    public IWebView? Webview => _webview;
 
-    // Parts of the template; set by SpawnWebviewWindowTemplate.
-    public IWebViewFactory? WebviewTemplate { get => _webviewTemplate; set => _webviewTemplate = value; }
+    // Part of the template; set by SpawnWebviewWindowTemplate.
     public RectTransform? RectWebview { get => _rectWebview; set => _rectWebview = value; }
-    public Image? OutSafetyAreaUp { get => _outSafetyAreaUp; set => _outSafetyAreaUp = value; }
-    public Image? OutSafetyAreaBottom { get => _outSafetyAreaBottom; set => _outSafetyAreaBottom = value; }
 
     /// <summary>Active while a loaded page is on screen in the window (a host waits for it before a screenshot).</summary>
     public SceneObject? PageShownMarker { get => _pageShownMarker; set => _pageShownMarker = value; }
@@ -68,26 +59,7 @@ public sealed class SpawnWebviewWindow : GameWindowBase
         SetScreenArea();
         PlaceSafetyAreaBars();
         _spawnManager = spawnManager;
-
-        _webviewTemplate ??= Engine.GetService<IWebViewFactory>();
-        if (_webviewTemplate == null)
-        {
-            Log.Error("SpawnWebviewWindow: no web view component");
-            return;
-        }
-        _webview = _webviewTemplate.Create(WebviewObjectName);
-        _webviewTemplate.JavaScriptEnabled = true;
-        _webviewTemplate.JavaScriptCanOpenWindows = true;
-        _webview.BackButtonEnabled = false;
-        _webview.BackForwardGesturesEnabled = false;
-        _webview.SetLayoutRect(_rectWebview);
-        _webview.UserAgent = WebConnectImplement.GetUserAgent();
-        PageBridge.RegisterSchemes(_webview);
-        _webview.PageStarted += OnPageStarted;
-        _webview.PageFinished += OnPageFinished;
-        _webview.PageError += OnPageErrorReceived;
-        _webview.MessageReceived += OnMessageReceived;
-        SetWebviewVisibility(false);
+        CreateWebview(WebviewObjectName)?.SetLayoutRect(_rectWebview);
     }
 
     public void Load(string url)
@@ -101,47 +73,9 @@ public sealed class SpawnWebviewWindow : GameWindowBase
         if (_webview != null && !IsDestroyed) _loadTimeoutStep = StartSteps(ExpireLoad());
     }
 
-    public void SetWebviewVisibility(bool visibility) => _webview?.SetVisibility(visibility);
-
-    public void OutSafetyAreaColor(Color up, Color bottom)
-    {
-        if (_outSafetyAreaUp != null) _outSafetyAreaUp.Color = up;
-        if (_outSafetyAreaBottom != null) _outSafetyAreaBottom.Color = bottom;
-        OutSafetyAreaActive(true, true);
-    }
-
-    public void OutSafetyAreaActive(bool upActive, bool bottomActive)
-    {
-        _outSafetyAreaUp?.Owner.SetActive(upActive);
-        _outSafetyAreaBottom?.Owner.SetActive(bottomActive);
-    }
-
     public void Close() => CloseWith(_finishCallback, toEmptyScreen: true);
 
-    public void BackClose() => CloseWith(_backFinishCallback, toEmptyScreen: true);
-
-    protected override void Awake()
-    {
-        base.Awake();
-        _backHandler = OnBackKey;
-        Engine.BackPressed += _backHandler;
-    }
-
-    protected override void OnDestroy()
-    {
-        if (_backHandler != null && Loop is { } loop) loop.BackPressed -= _backHandler;
-        _backHandler = null;
-        if (_webview != null)
-        {
-            _webview.PageStarted -= OnPageStarted;
-            _webview.PageFinished -= OnPageFinished;
-            _webview.PageError -= OnPageErrorReceived;
-            _webview.MessageReceived -= OnMessageReceived;
-            _webview.Dispose();
-            _webview = null;
-        }
-        base.OnDestroy();
-    }
+    public override void BackClose() => CloseWith(_backFinishCallback, toEmptyScreen: true);
 
     private void CloseWith(Action? action, bool toEmptyScreen)
     {
@@ -153,19 +87,10 @@ public sealed class SpawnWebviewWindow : GameWindowBase
         if (toEmptyScreen && action == null) _spawnManager?.OnWebviewClosedToEmptyScreen();
     }
 
-    private void OnBackKey()
-    {
-        if (IsDestroyed || !Owner.ActiveInHierarchy) return;
-        // A dialog on screen takes the key first.
-        if (AlertManager.HasInstance && AlertManager.Instance is { TakesBackKey: true }) return;
-        if (_webview is { CanGoBack: true }) _webview.GoBack();
-        else BackClose();
-    }
-
     // A window can be on a page of the app's own data folder (the timeout page) or a page of the site.
-    private void OnPageStarted(IWebView webView, string url) => Log.Info($"SpawnWebviewWindow: page started {RedactedLog.PathOf(url)}");
+    protected override void OnPageStarted(IWebView webView, string url) => Log.Info($"SpawnWebviewWindow: page started {RedactedLog.PathOf(url)}");
 
-    private void OnPageFinished(IWebView webView, int statusCode, string url)
+    protected override void OnPageFinished(IWebView webView, int statusCode, string url)
     {
         Log.Info($"SpawnWebviewWindow: page finished {statusCode} {RedactedLog.PathOf(url)}");
         StopLoadTimeout();
@@ -174,7 +99,7 @@ public sealed class SpawnWebviewWindow : GameWindowBase
         if (!IsDestroyed) _pageShownStep = StartSteps(ShowPageShown());
     }
 
-    private void OnPageErrorReceived(IWebView webView, int errorCode, string errorMessage)
+    protected override void OnPageErrorReceived(IWebView webView, int errorCode, string errorMessage)
     {
         Log.Warning($"SpawnWebviewWindow: page error {errorCode}");
         StopLoadTimeout();
@@ -191,7 +116,7 @@ public sealed class SpawnWebviewWindow : GameWindowBase
         webView.LoadLocalFile(UtilityFunction.Instance.GetLocalErrorPagePath("ja"));
     }
 
-    private void OnMessageReceived(IWebView webView, WebViewMessage message)
+    protected override void OnMessageReceived(IWebView webView, WebViewMessage message)
     {
         var gate = _gate ??= PageBridgeOriginGate.ForApp();
         PageBridge.Dispatch(message, gate, SystemBrowserAccess.Current, HandleShellCall);
@@ -251,15 +176,5 @@ public sealed class SpawnWebviewWindow : GameWindowBase
         StopSteps(_pageShownStep);
         _pageShownStep = null;
         _pageShownMarker?.SetActive(false);
-    }
-
-    // The two bars cover the insets of the safe area above and below the content area.
-    private void PlaceSafetyAreaBars()
-    {
-        if (_wrapTransform == null) return;
-        var top = -_wrapTransform.OffsetMax.Y;
-        var bottom = _wrapTransform.OffsetMin.Y;
-        if (_outSafetyAreaUp != null) _outSafetyAreaUp.Rect.SizeDelta = new System.Numerics.Vector2(0, Math.Max(0, top));
-        if (_outSafetyAreaBottom != null) _outSafetyAreaBottom.Rect.SizeDelta = new System.Numerics.Vector2(0, Math.Max(0, bottom));
     }
 }

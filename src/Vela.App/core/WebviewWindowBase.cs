@@ -1,0 +1,130 @@
+using System.Numerics;
+using com.ombel.tarvik;
+using Vela.App.Platform;
+using Vela.Engine;
+
+namespace Vela.App;
+
+/// <summary>
+/// Base of a full-screen window that shows one web view: makes the view the way every window of the app
+/// wants it (scripts on, the page bridge's schemes, the app's user agent, no native back gestures), owns the
+/// bars over the safe area's insets, walks the page history on the back key before it closes, and ends
+/// the view with the window.
+/// </summary>
+public abstract class WebviewWindowBase : GameWindowBase
+{
+    protected IWebViewFactory? _webviewTemplate;
+    protected IWebView? _webview;
+    protected Image? _outSafetyAreaUp;
+    protected Image? _outSafetyAreaBottom;
+    private Action? _backHandler;
+
+    public IWebView? Webview => _webview;
+
+    // Parts of the template; set by the window's template.
+    public IWebViewFactory? WebviewTemplate { get => _webviewTemplate; set => _webviewTemplate = value; }
+    public Image? OutSafetyAreaUp { get => _outSafetyAreaUp; set => _outSafetyAreaUp = value; }
+    public Image? OutSafetyAreaBottom { get => _outSafetyAreaBottom; set => _outSafetyAreaBottom = value; }
+
+    /// <summary>Closes the window the way the back key does when the page has no history left.</summary>
+    public abstract void BackClose();
+
+    public void SetWebviewVisibility(bool visibility) => _webview?.SetVisibility(visibility);
+
+    public void OutSafetyAreaColor(Color up, Color bottom)
+    {
+        if (_outSafetyAreaUp != null) _outSafetyAreaUp.Color = up;
+        if (_outSafetyAreaBottom != null) _outSafetyAreaBottom.Color = bottom;
+        OutSafetyAreaActive(true, true);
+    }
+
+    public void OutSafetyAreaActive(bool upActive, bool bottomActive)
+    {
+        _outSafetyAreaUp?.Owner.SetActive(upActive);
+        _outSafetyAreaBottom?.Owner.SetActive(bottomActive);
+    }
+
+    /// <summary>False while the window should let the back key pass (e.g. it is already closing).</summary>
+    protected virtual bool AcceptsBackKey => true;
+
+    /// <summary>
+    /// Makes the window's web view, hidden and listened to; null (logged) when the platform has none.
+    /// A view made earlier must be ended first with <see cref="DisposeWebview"/>.
+    /// </summary>
+    protected IWebView? CreateWebview(string objectName)
+    {
+        _webviewTemplate ??= Engine.GetService<IWebViewFactory>();
+        if (_webviewTemplate == null)
+        {
+            Log.Error($"{GetType().Name}: no web view component");
+            return null;
+        }
+        _webview = _webviewTemplate.Create(objectName);
+        _webviewTemplate.JavaScriptEnabled = true;
+        _webviewTemplate.JavaScriptCanOpenWindows = true;
+        _webview.BackButtonEnabled = false;
+        _webview.BackForwardGesturesEnabled = false;
+        _webview.UserAgent = WebConnectImplement.GetUserAgent();
+        PageBridge.RegisterSchemes(_webview);
+        _webview.PageStarted += OnPageStarted;
+        _webview.PageFinished += OnPageFinished;
+        _webview.PageError += OnPageErrorReceived;
+        _webview.MessageReceived += OnMessageReceived;
+        _webview.SetVisibility(false);
+        return _webview;
+    }
+
+    /// <summary>Stops listening to the web view and ends it; its cookies stay with the browser.</summary>
+    protected void DisposeWebview()
+    {
+        if (_webview == null) return;
+        _webview.PageStarted -= OnPageStarted;
+        _webview.PageFinished -= OnPageFinished;
+        _webview.PageError -= OnPageErrorReceived;
+        _webview.MessageReceived -= OnMessageReceived;
+        _webview.Dispose();
+        _webview = null;
+    }
+
+    protected virtual void OnPageStarted(IWebView webView, string url) { }
+
+    protected virtual void OnPageFinished(IWebView webView, int statusCode, string url) { }
+
+    protected virtual void OnPageErrorReceived(IWebView webView, int errorCode, string errorMessage) { }
+
+    protected virtual void OnMessageReceived(IWebView webView, WebViewMessage message) { }
+
+    // The two bars cover the insets of the safe area above and below the content area.
+    protected void PlaceSafetyAreaBars()
+    {
+        if (_wrapTransform == null) return;
+        var top = -_wrapTransform.OffsetMax.Y;
+        var bottom = _wrapTransform.OffsetMin.Y;
+        if (_outSafetyAreaUp != null) _outSafetyAreaUp.Rect.SizeDelta = new Vector2(0, Math.Max(0, top));
+        if (_outSafetyAreaBottom != null) _outSafetyAreaBottom.Rect.SizeDelta = new Vector2(0, Math.Max(0, bottom));
+    }
+
+    protected override void Awake()
+    {
+        base.Awake();
+        _backHandler = OnBackKey;
+        Engine.BackPressed += _backHandler;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_backHandler != null && Loop is { } loop) loop.BackPressed -= _backHandler;
+        _backHandler = null;
+        DisposeWebview();
+        base.OnDestroy();
+    }
+
+    private void OnBackKey()
+    {
+        if (!IsActiveAndEnabled || !AcceptsBackKey) return;
+        // A dialog on screen takes the key first.
+        if (AlertManager.HasInstance && AlertManager.Instance is { TakesBackKey: true }) return;
+        if (_webview is { CanGoBack: true }) _webview.GoBack();
+        else BackClose();
+    }
+}
