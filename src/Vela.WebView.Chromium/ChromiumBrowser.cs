@@ -117,7 +117,7 @@ internal sealed class ChromiumBrowser : IAsyncDisposable
             "--no-first-run", "--disable-quic", "--disable-blink-features=AutomationControlled",
             $"--force-device-scale-factor={scale}", "--password-store=basic", "--disable-features=Translate,MediaRouter,BackForwardCache",
         };
-        if (Environment.UserName == "root" || IsRoot()) args.Add("--no-sandbox");
+        if (Environment.IsPrivilegedProcess) args.Add("--no-sandbox");
         if (!string.IsNullOrEmpty(_options.TrustedSpkiPin)) args.Add($"--ignore-certificate-errors-spki-list={_options.TrustedSpkiPin}");
 
         var launch = new LaunchOptions
@@ -154,10 +154,4 @@ internal sealed class ChromiumBrowser : IAsyncDisposable
 
     /// <summary>Sites treat a headless browser as a robot; the component presents itself as the desktop browser it is.</summary>
     internal static string DesktopUserAgent(string agent) => agent.Replace("HeadlessChrome/", "Chrome/", StringComparison.Ordinal);
-
-    private static bool IsRoot()
-    {
-        try { return File.ReadAllText("/proc/self/status").Split('\n').Any(l => l.StartsWith("Uid:", StringComparison.Ordinal) && l.Split('\t', StringSplitOptions.RemoveEmptyEntries)[1] == "0"); }
-        catch (IOException) { return false; }
-    }
 }

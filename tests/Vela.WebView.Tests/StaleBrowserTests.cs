@@ -31,7 +31,7 @@ public sealed class StaleBrowserTests : IDisposable
     // The browser is started by a shell that exits at once, so its parent is gone as after a crash of the app.
     private int StartOrphanBrowser()
     {
-        var sandbox = Environment.UserName == "root" ? "--no-sandbox" : "";
+        var sandbox = Environment.IsPrivilegedProcess ? "--no-sandbox" : "";
         var command = $"'{ChromiumLocator.Find()}' --headless=new {sandbox} --disable-gpu --disable-background-networking " +
             $"--disable-component-update --disable-sync --no-first-run --disable-quic --remote-debugging-port=0 " +
             $"--user-data-dir='{_profile}' about:blank >/dev/null 2>&1 & echo $!";

@@ -22,7 +22,7 @@ public sealed class BrowserFixture : IAsyncLifetime
             "--disable-gpu", "--disable-background-networking", "--disable-component-update", "--disable-sync",
             "--no-first-run", "--disable-quic", $"--ignore-certificate-errors-spki-list={Host.SpkiPin}", "--window-size=430,932",
         };
-        if (Environment.UserName == "root" || Environment.GetEnvironmentVariable("USER") == "root") args.Add("--no-sandbox");
+        if (Environment.IsPrivilegedProcess) args.Add("--no-sandbox");
         var executable = Environment.GetEnvironmentVariable("VELA_CHROMIUM") ?? "/usr/bin/chromium";
         Browser = await Puppeteer.LaunchAsync(new LaunchOptions
         {
