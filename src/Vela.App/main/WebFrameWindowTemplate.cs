@@ -62,8 +62,8 @@ public static class WebFrameWindowTemplate
         });
         bottom.SetActive(false);
 
-        var up = Bar(root, "OutSafetyAreaUp", top: true);
-        var down = Bar(root, "OutSafetyAreaBottom", top: false);
+        var up = WebviewWindowBase.CreateSafetyAreaBar(root, "OutSafetyAreaUp", top: true);
+        var down = WebviewWindowBase.CreateSafetyAreaBar(root, "OutSafetyAreaBottom", top: false);
 
         return root.AddComponent(new WebFrameWindow
         {
@@ -85,17 +85,5 @@ public static class WebFrameWindowTemplate
         var frame = new SceneObject(name, wrap);
         frame.Rect.Stretch();
         return frame.Rect;
-    }
-
-    private static Image Bar(SceneObject root, string name, bool top)
-    {
-        var bar = new SceneObject(name, root);
-        bar.Rect.AnchorMin = new Vector2(0, top ? 1 : 0);
-        bar.Rect.AnchorMax = new Vector2(1, top ? 1 : 0);
-        bar.Rect.Pivot = new Vector2(0.5f, top ? 1 : 0);
-        bar.Rect.SizeDelta = Vector2.Zero;
-        var image = bar.AddComponent(new Image { Color = new Color(0, 0, 0, 0), RaycastTarget = false });
-        bar.SetActive(false);
-        return image;
     }
 }

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Vela.Engine;
 
 namespace Vela.App;
@@ -29,22 +28,10 @@ public static class SpawnWebviewWindowTemplate
         {
             WrapTransform = wrap.Rect,
             RectWebview = rect.Rect,
-            OutSafetyAreaUp = Bar(scene, window, "OutSafetyAreaUp", top: true),
-            OutSafetyAreaBottom = Bar(scene, window, "OutSafetyAreaBottom", top: false),
+            OutSafetyAreaUp = WebviewWindowBase.CreateSafetyAreaBar(window, "OutSafetyAreaUp", top: true),
+            OutSafetyAreaBottom = WebviewWindowBase.CreateSafetyAreaBar(window, "OutSafetyAreaBottom", top: false),
             PageShownMarker = marker,
             WebviewTemplate = scene.Loop.GetService<Platform.IWebViewFactory>(),
         });
-    }
-
-    private static Image Bar(Scene scene, SceneObject root, string name, bool top)
-    {
-        var bar = scene.CreateObject(name, root);
-        bar.Rect.AnchorMin = new Vector2(0, top ? 1 : 0);
-        bar.Rect.AnchorMax = new Vector2(1, top ? 1 : 0);
-        bar.Rect.Pivot = new Vector2(0.5f, top ? 1 : 0);
-        bar.Rect.SizeDelta = Vector2.Zero;
-        var image = bar.AddComponent(new Image { Color = Color.Clear, RaycastTarget = false });
-        bar.SetActive(false);
-        return image;
     }
 }
