@@ -9,11 +9,11 @@ using Vela.WebView.Chromium;
 namespace Vela.Desktop.Platform;
 
 /// <summary>
-/// Everything the desktop app reaches: the settings store, the locale, the system browser and clipboard, the
+/// Everything the desktop app reaches: the settings store, the locale, the system browser, the
 /// Chromium web view (closed gracefully at quit so its cookies are written), in the Develop set the embedded
 /// dev server with its trust, and, hung on the loop before the app is installed, the push SDK that talks to
 /// the push service, the notification permission setting and the integrity attestation. The consent cookie
-/// helpers use the browser's own cookie store.
+/// helpers use the browser's own cookie store. The clipboard is the window's: the host sets it when the window opens.
 /// </summary>
 public static class DesktopServices
 {
@@ -65,7 +65,6 @@ public static class DesktopServices
             LocaleSource = new DesktopLocaleSource(options.Locale),
             WebViewFactory = webViews,
             SystemBrowser = new XdgSystemBrowser(),
-            Clipboard = new RaylibClipboard(),
         };
     }
 }
