@@ -60,7 +60,7 @@ public sealed class SpawnEndToEndTests : IClassFixture<XDisplay>, IDisposable
         Assert.False(settings.HasKey(LoginIdKey));
 
         // The tutorial stand-in's pale green fills the window.
-        var (width, height, pixels) = ReadPng(png);
+        var (width, height, pixels) = PngFile.Read(png);
         Assert.Equal((540, 960), (width, height));
         Assert.True(pixels.Count(p => p.G > p.R && p.G > p.B && p.G > 200) > pixels.Length / 2, "the tutorial scene is not on screen");
     }
@@ -89,7 +89,7 @@ public sealed class SpawnEndToEndTests : IClassFixture<XDisplay>, IDisposable
         }
 
         // The ban page is a light page with the display id in dark text, filling the window between white bars.
-        var (width, height, pixels) = ReadPng(png);
+        var (width, height, pixels) = PngFile.Read(png);
         Assert.Equal((540, 960), (width, height));
         Assert.True(pixels.Count(p => p.R > 200 && p.G > 200 && p.B > 200) > pixels.Length / 3, "no light page on screen");
         Assert.True(pixels.Count(p => p.R < 90 && p.G < 90 && p.B < 90) > 500, "no text on the page");
@@ -148,7 +148,7 @@ public sealed class SpawnEndToEndTests : IClassFixture<XDisplay>, IDisposable
 
         Assert.True(app.WaitForExit(RunTimeout) == 0, $"the quit question did not appear\n{app.Diagnostics}");
         Assert.Contains(app.Lines, l => l.Contains("AlertManager: dialog with two buttons", StringComparison.Ordinal));
-        var (_, _, pixels) = ReadPng(png);
+        var (_, _, pixels) = PngFile.Read(png);
         Assert.True(pixels.Distinct().Count() > 30, "no dialog text on screen");
     }
 
@@ -231,20 +231,5 @@ public sealed class SpawnEndToEndTests : IClassFixture<XDisplay>, IDisposable
             catch (InvalidOperationException) { }
             _process.Dispose();
         }
-    }
-
-    /// <summary>Decodes with raylib's image loader (no window needed).</summary>
-    private static unsafe (int Width, int Height, Color[] Pixels) ReadPng(string path)
-    {
-        Assert.True(File.Exists(path), $"{path} was not written");
-        var image = Raylib.LoadImage(path);
-        try
-        {
-            Assert.True(image.Width > 0, "the PNG did not decode");
-            var colors = Raylib.LoadImageColors(image);
-            try { return (image.Width, image.Height, new ReadOnlySpan<Color>(colors, image.Width * image.Height).ToArray()); }
-            finally { Raylib.UnloadImageColors(colors); }
-        }
-        finally { Raylib.UnloadImage(image); }
     }
 }

@@ -49,7 +49,7 @@ public sealed class WindowTests : IClassFixture<XDisplay>
             Assert.True(app.WaitForLine("clicked", StepTimeout) != null, $"the click handler did not run\n{app.Diagnostics}");
             Assert.True(app.WaitForExit(StepTimeout) == 0, $"the app did not write its screenshot and exit cleanly\n{app.Diagnostics}");
 
-            var (width, height, pixels) = ReadPng(png);
+            var (width, height, pixels) = PngFile.Read(png);
             Assert.Equal((540, 960), (width, height));
             var background = pixels[0];
             var drawn = pixels.Count(p => Distance(p, background) > 40);
@@ -109,7 +109,7 @@ public sealed class WindowTests : IClassFixture<XDisplay>
             ChildProcess.Run("xdotool", ["mousemove", "--window", window, x, y, "sleep", "0.1",
                 "mousedown", "1", "sleep", "0.15", "mouseup", "1"], _display.Name, StepTimeout);
             Assert.True(app.WaitForExit(StepTimeout) == 0, $"the click after the resize did not land\n{app.Diagnostics}");
-            var (width, height, _) = ReadPng(png);
+            var (width, height, _) = PngFile.Read(png);
             Assert.Equal((400, 700), (width, height));
         }
         finally { File.Delete(png); }
@@ -153,19 +153,4 @@ public sealed class WindowTests : IClassFixture<XDisplay>
             .Split('\n', StringSplitOptions.RemoveEmptyEntries).First();
 
     private static int Distance(Color a, Color b) => Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B);
-
-    /// <summary>Decodes with raylib's image loader (no window needed).</summary>
-    private static unsafe (int Width, int Height, Color[] Pixels) ReadPng(string path)
-    {
-        Assert.True(File.Exists(path), $"{path} was not written");
-        var image = Raylib.LoadImage(path);
-        try
-        {
-            Assert.True(image.Width > 0, "the PNG did not decode");
-            var colors = Raylib.LoadImageColors(image);
-            try { return (image.Width, image.Height, new ReadOnlySpan<Color>(colors, image.Width * image.Height).ToArray()); }
-            finally { Raylib.UnloadImageColors(colors); }
-        }
-        finally { Raylib.UnloadImage(image); }
-    }
 }
