@@ -34,7 +34,7 @@ public sealed class SceneManager
         _loop.MarkLayoutChanged();
     }
 
-    /// <summary>Every live object of type T's component in the loaded scene and the kept objects.</summary>
+    /// <summary>The first component of type T, active or not, in the loaded scene and the kept objects; null when there is none.</summary>
     public T? FindFirst<T>() where T : class
     {
         foreach (var root in _roots.ToArray())
