@@ -32,8 +32,6 @@ public sealed class SceneNavigator : SingletonComponent<SceneNavigator>
 
     internal bool IsRotating => _loadIconRotationStep is { IsRunning: true };
 
-    internal float ElapsedTime => _elapsedTime;
-
     public static string SceneName(SceneType type) => type.ToString();
 
     /// <summary>Leaves the current scene for <paramref name="type"/>'s; takes effect at the next frame boundary.</summary>

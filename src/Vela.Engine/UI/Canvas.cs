@@ -45,9 +45,6 @@ public sealed class Canvas : Component
         }
     }
 
-    /// <summary>Whether it draws as a layer of its own: a root canvas, or a nested one overriding the sort order.</summary>
-    internal bool IsLayer => _overrideSorting || IsRoot;
-
     /// <summary>The root canvas this one lies in (itself when it is one).</summary>
     public Canvas RootCanvas
     {
