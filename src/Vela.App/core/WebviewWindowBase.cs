@@ -17,6 +17,7 @@ public abstract class WebviewWindowBase : GameWindowBase
     protected IWebView? _webview;
     protected Image? _outSafetyAreaUp;
     protected Image? _outSafetyAreaBottom;
+    protected PageBridgeOriginGate? _gate;
     private Action? _backHandler;
 
     public IWebView? Webview => _webview;
@@ -92,7 +93,34 @@ public abstract class WebviewWindowBase : GameWindowBase
 
     protected virtual void OnPageErrorReceived(IWebView webView, int errorCode, string errorMessage) { }
 
-    protected virtual void OnMessageReceived(IWebView webView, WebViewMessage message) { }
+    /// <summary>A page message the origin gate let through that is for the app itself (not an external link).</summary>
+    protected abstract void HandleShellCall(WebViewMessage message);
+
+    protected void Reply(string script)
+    {
+        if (_webview != null) PageBridge.Reply(_webview, script);
+    }
+
+    /// <summary>The page's "getLoginData": the stored member id and the web language.</summary>
+    protected void ReplyLoginData()
+    {
+        var utility = UtilityFunction.Instance;
+        Reply(PageBridgeReply.PostLogin(utility.GetStoredLoginId(), utility.GetWebLanguageTypePathName()));
+    }
+
+    /// <summary>The page sends the app back to its start-up gate (a ban, an internal error, a new login).</summary>
+    protected static void RestartFromPage()
+    {
+        SceneNavigator.Instance?.LoadIconHide();
+        ApiImplement.Restart();
+    }
+
+    private void OnMessageReceived(IWebView webView, WebViewMessage message)
+    {
+        // A window takes its gate when it loads a page; a message before that is judged by the app's hosts.
+        var gate = _gate ??= PageBridgeOriginGate.ForApp();
+        PageBridge.Dispatch(message, gate, SystemBrowserAccess.Current, HandleShellCall);
+    }
 
     /// <summary>
     /// A template's bar over the top or bottom inset of the safe area: hidden and see-through until a page

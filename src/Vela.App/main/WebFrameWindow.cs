@@ -48,7 +48,6 @@ public sealed class WebFrameWindow : WebviewWindowBase
     private FrameSizeTypeEnum _frameSizeType;
     private LayoutTypeEnum _layoutType;
     private bool _gesture;
-    private PageBridgeOriginGate? _gate;
     private bool _closing;
     private List<LocalizeUIClass> _localizeUiList = [];
 
@@ -282,13 +281,7 @@ public sealed class WebFrameWindow : WebviewWindowBase
         _webview?.LoadUrl(url);
     }
 
-    protected override void OnMessageReceived(IWebView webView, WebViewMessage message)
-    {
-        if (_gate == null) return;
-        PageBridge.Dispatch(message, _gate, SystemBrowserAccess.Current, HandleShellCall);
-    }
-
-    private void HandleShellCall(WebViewMessage message)
+    protected override void HandleShellCall(WebViewMessage message)
     {
         var utility = UtilityFunction.Instance;
         Log.Info($"WebFrameWindow: message {message.Path}");
@@ -326,23 +319,16 @@ public sealed class WebFrameWindow : WebviewWindowBase
                 break;
             case "banError":
             case "internalError":
-                SceneNavigator.Instance?.LoadIconHide();
-                ApiImplement.Restart();
+                RestartFromPage();
                 Close();
                 break;
             case "relogin":
-                SceneNavigator.Instance?.LoadIconHide();
-                ApiImplement.Restart();
+                RestartFromPage();
                 break;
             case "getLoginData":
-                Reply(PageBridgeReply.PostLogin(utility.GetStoredLoginId(), utility.GetWebLanguageTypePathName()));
+                ReplyLoginData();
                 break;
         }
-    }
-
-    private void Reply(string script)
-    {
-        if (_webview != null) PageBridge.Reply(_webview, script);
     }
 
     private bool OwnerIsLive()

@@ -38,7 +38,6 @@ public sealed class SpawnWebviewWindow : WebviewWindowBase
     private Action? _backFinishCallback;
     private string _errorCode = "";
     private string _errorText = "";
-    private PageBridgeOriginGate? _gate;
     private bool _loadingErrorPage;
     private StepHandle? _pageShownStep;
     private StepHandle? _loadTimeoutStep;
@@ -116,13 +115,7 @@ public sealed class SpawnWebviewWindow : WebviewWindowBase
         webView.LoadLocalFile(UtilityFunction.Instance.GetLocalErrorPagePath("ja"));
     }
 
-    protected override void OnMessageReceived(IWebView webView, WebViewMessage message)
-    {
-        var gate = _gate ??= PageBridgeOriginGate.ForApp();
-        PageBridge.Dispatch(message, gate, SystemBrowserAccess.Current, HandleShellCall);
-    }
-
-    private void HandleShellCall(WebViewMessage message)
+    protected override void HandleShellCall(WebViewMessage message)
     {
         Log.Info($"SpawnWebviewWindow: message {message.Path}");
         switch (message.Path)
@@ -132,19 +125,15 @@ public sealed class SpawnWebviewWindow : WebviewWindowBase
                 break;
             case "banError":
             case "internalError":
-                SceneNavigator.Instance?.LoadIconHide();
-                ApiImplement.Restart();
+                RestartFromPage();
                 // The scene is about to load again: the window closes without leaving an empty screen behind.
                 CloseWith(_finishCallback, toEmptyScreen: false);
                 break;
             case "relogin":
-                SceneNavigator.Instance?.LoadIconHide();
-                ApiImplement.Restart();
+                RestartFromPage();
                 break;
             case "getLoginData":
-                var utility = UtilityFunction.Instance;
-                if (_webview != null)
-                    PageBridge.Reply(_webview, PageBridgeReply.PostLogin(utility.GetStoredLoginId(), utility.GetWebLanguageTypePathName()));
+                ReplyLoginData();
                 break;
         }
     }
