@@ -39,7 +39,7 @@ public sealed partial class UtilityFunction
     }
 
     /// <summary>Gives an aspect-keeping layout element the width-to-height ratio of an image.</summary>
-    public void SetImageAspectRatio(AspectFitter? fitter, Image? image)
+    public void SetImageAspectRatio(ImageRatioFitter? fitter, Image? image)
     {
         if (fitter == null || image == null || GetImagePixelSize(image) is not { } size || size.Height == 0) return;
         fitter.AspectRatio = (float)size.Width / size.Height;

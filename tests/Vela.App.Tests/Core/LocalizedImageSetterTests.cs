@@ -81,7 +81,7 @@ public sealed class LocalizedImageSetterTests : CoreTestBase
     {
         var holder = new SceneObject("Fitted");
         holder.Rect.SizeDelta = new Vector2(400, 50);
-        var fitter = holder.AddComponent(new AspectFitter());
+        var fitter = holder.AddComponent(new ImageRatioFitter());
         var image = NewImage();
         image.Texture = new Texture(300, 150);
         Utility.SetImageAspectRatio(fitter, image);

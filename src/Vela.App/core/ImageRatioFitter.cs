@@ -4,7 +4,7 @@ using Vela.Engine;
 namespace Vela.App;
 
 /// <summary>Keeps its element's height at its width divided by <see cref="AspectRatio"/> (or the width from the height).</summary>
-public sealed class AspectFitter : Component
+public sealed class ImageRatioFitter : Component
 {
     public enum AspectMode { WidthControlsHeight, HeightControlsWidth }
 
