@@ -8,8 +8,8 @@ namespace com.ombel.tarvik;
 /// <summary>
 /// The connection object every backend call goes through: builds a GET or form POST from a URL and a
 /// parameter map, sends it on the shared HTTP client, handles the answer on the main thread (scheduled on
-/// this component, so a destroyed connection object hears nothing more), classifies the outcome and hands the finished request to one of four callbacks.
-/// It knows nothing of the body.
+/// this component, so a destroyed connection object hears nothing more), classifies the outcome and hands
+/// the finished request to one of four callbacks. It knows nothing of the body.
 /// </summary>
 public class WebConnectBase : SingletonComponent<WebConnectBase>
 {
@@ -118,10 +118,11 @@ public class WebConnectBase : SingletonComponent<WebConnectBase>
         {
             SetWebRequestHeader(webRequest);
         }
-        catch
+        catch (Exception e)
         {
+            Log.Error($"api: the headers of {webRequest} could not be set; not sent: {e}");
             Release(current);
-            throw;
+            return;
         }
         LastRequest = webRequest;
         _inFlight = current;
