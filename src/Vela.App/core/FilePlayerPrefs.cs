@@ -18,9 +18,10 @@ public sealed class FilePlayerPrefs : MemoryPlayerPrefs, ISettingsLossReport
     private const int FormatVersion = 1;
 
     private readonly SettingsGenerations _files;
-    // Only a current file known to be whole may become the previous generation: a damaged one that could
-    // not be moved aside must never push out the good generation it is being rebuilt from.
-    private bool _currentIsGood;
+    // The contents of the current file when known to be whole (read at open or written by this store): they
+    // become the previous generation at the next save. Null otherwise, so a damaged current file that could not
+    // be moved aside never pushes out the good generation it is being rebuilt from.
+    private byte[]? _currentGoodBytes;
     private bool _lossNoticeTaken;
 
     private FilePlayerPrefs(string path)
@@ -90,11 +91,11 @@ public sealed class FilePlayerPrefs : MemoryPlayerPrefs, ISettingsLossReport
 
     private void Load()
     {
-        var current = ReadGeneration(FilePath, out var currentProblem);
+        var current = ReadGeneration(FilePath, out var currentBytes, out var currentProblem);
         if (current == ReadResult.Good)
         {
             Origin = SettingsOrigin.CurrentFile;
-            _currentIsGood = true;
+            _currentGoodBytes = currentBytes;
             return;
         }
         if (current == ReadResult.Damaged)
@@ -104,7 +105,7 @@ public sealed class FilePlayerPrefs : MemoryPlayerPrefs, ISettingsLossReport
             Log.Error($"settings: {FilePath} {currentProblem}; set aside as {SetAsidePath ?? "(not moved)"}");
         }
 
-        var previous = ReadGeneration(PreviousFilePath, out var previousProblem);
+        var previous = ReadGeneration(PreviousFilePath, out _, out var previousProblem);
         if (previous == ReadResult.Good)
         {
             Origin = SettingsOrigin.PreviousGeneration;
@@ -127,10 +128,10 @@ public sealed class FilePlayerPrefs : MemoryPlayerPrefs, ISettingsLossReport
     private enum ReadResult { Missing, Good, Damaged }
 
     // Reads one generation into the values; a damaged one leaves them empty.
-    private ReadResult ReadGeneration(string path, out string problem)
+    private ReadResult ReadGeneration(string path, out byte[] bytes, out string problem)
     {
         problem = "";
-        byte[] bytes;
+        bytes = [];
         try
         {
             if (!File.Exists(path)) return ReadResult.Missing;
@@ -216,10 +217,11 @@ public sealed class FilePlayerPrefs : MemoryPlayerPrefs, ISettingsLossReport
 
     private protected override void Persist()
     {
+        var bytes = Serialize();
         try
         {
-            _files.Save(Serialize(), keepCurrent: _currentIsGood);
-            _currentIsGood = true;
+            _files.Save(bytes, previous: _currentGoodBytes);
+            _currentGoodBytes = bytes;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

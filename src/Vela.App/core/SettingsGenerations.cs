@@ -7,13 +7,13 @@ namespace Vela.App;
 /// The two generations of the settings file on disk: the current one and the one saved before it.
 /// </summary>
 /// <remarks>
-/// A save runs three steps, each atomic on its own, so a kill at any instant leaves both names holding whole
-/// files: (1) the new contents go to a fresh temp file, flushed; (2) the current file gets a second name (a
-/// hard link under a temp name) that is then renamed over the previous generation, so the previous name
-/// switches in one step from the older good file to the current good one; (3) the temp file is renamed over
-/// the current name. Nothing is ever written in place, so both names always point at complete files, and the
-/// current name always holds the newest one. Alternating two files with a sequence number would survive kills
-/// as well, but then the newest file has no fixed name and every reader has to compare the two.
+/// A save runs two replacements, each a flushed temp file renamed over its name, so a kill at any instant leaves
+/// both names holding whole files: first the previous name gets the last good contents (the old current one),
+/// then the current name gets the new contents. Nothing is ever written in place, and the current name always
+/// holds the newest file. The previous generation is a copy of its own rather than a hard link to the current
+/// file: a link would share one file between both names until the next save finished, so damage to that file
+/// would take both generations at once. Alternating two files with a sequence number would survive kills as
+/// well, but then the newest file has no fixed name and every reader has to compare the two.
 /// </remarks>
 internal sealed class SettingsGenerations
 {
@@ -31,45 +31,43 @@ internal sealed class SettingsGenerations
     public string PreviousPath { get; }
     public string Directory { get; }
 
-    /// <summary>A temp name beside the current file that no other save uses; removed at open when left over.</summary>
-    public string NewTempPath() => $"{CurrentPath}{TempMarker}{Environment.ProcessId}-{Guid.NewGuid():N}";
-
-    /// <summary>Writes <paramref name="bytes"/> as the new current file; the current one becomes the previous generation when <paramref name="keepCurrent"/>.</summary>
-    public void Save(byte[] bytes, bool keepCurrent)
+    /// <summary>
+    /// Writes <paramref name="bytes"/> as the new current file, after <paramref name="previous"/> (the contents
+    /// of the current file, known to be whole) became the previous generation; null leaves that one as it is.
+    /// </summary>
+    public void Save(byte[] bytes, byte[]? previous)
     {
-        var temp = NewTempPath();
+        if (previous != null) KeepAsPrevious(previous);
+        Replace(CurrentPath, bytes);
+        SyncDirectory(Directory);
+    }
+
+    // The new contents matter more than an extra copy of the old: when this fails the save goes on and the
+    // previous generation stays one older (still a whole file).
+    private void KeepAsPrevious(byte[] previous)
+    {
+        try
+        {
+            Replace(PreviousPath, previous);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"settings: keeping the previous generation {PreviousPath} failed ({e.GetType().Name}); saving anyway");
+        }
+    }
+
+    private void Replace(string path, byte[] bytes)
+    {
+        var temp = $"{CurrentPath}{TempMarker}{Environment.ProcessId}-{Guid.NewGuid():N}";
         try
         {
             PrivateFile.WriteNew(temp, bytes);
-            if (keepCurrent && File.Exists(CurrentPath)) KeepCurrentAsPrevious();
-            File.Move(temp, CurrentPath, overwrite: true);
-            SyncDirectory(Directory);
+            File.Move(temp, path, overwrite: true);
         }
         catch
         {
             TryDelete(temp);
             throw;
-        }
-    }
-
-    // The new contents matter more than an extra copy of the old: when this fails the save goes on and the
-    // previous generation stays one older (still a whole file).
-    private void KeepCurrentAsPrevious()
-    {
-        var second = NewTempPath();
-        try
-        {
-            if (!TryHardLink(CurrentPath, second))
-            {
-                // A file system without hard links: a flushed copy serves, at the cost of writing it again.
-                PrivateFile.WriteNew(second, File.ReadAllBytes(CurrentPath));
-            }
-            File.Move(second, PreviousPath, overwrite: true);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            TryDelete(second);
-            Log.Warning($"settings: keeping {CurrentPath} as the previous generation failed ({e.GetType().Name}); saving anyway");
         }
     }
 
@@ -101,12 +99,6 @@ internal sealed class SettingsGenerations
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
-    private static bool TryHardLink(string existing, string link)
-    {
-        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS()) return false;
-        return PosixLink(existing, link) == 0;
-    }
-
     // The renames themselves are durable only once the folder's entries reach the disk.
     private static void SyncDirectory(string directory)
     {
@@ -116,9 +108,6 @@ internal sealed class SettingsGenerations
         PosixFsync(fd);
         PosixClose(fd);
     }
-
-    [DllImport("libc", EntryPoint = "link", SetLastError = true)]
-    private static extern int PosixLink([MarshalAs(UnmanagedType.LPUTF8Str)] string existing, [MarshalAs(UnmanagedType.LPUTF8Str)] string link);
 
     [DllImport("libc", EntryPoint = "open", SetLastError = true)]
     private static extern int PosixOpen([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
