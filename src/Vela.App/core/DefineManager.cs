@@ -130,6 +130,7 @@ public sealed class DefineManager : SingletonClass<DefineManager>
         "TutorialRegistWindowPasswordMissMatch",
         "WebviewCopyrightTitle",
         "WebviewError",
+        "SettingsLostExplanation",
     ];
 
     // ---- website page templates ({0} host label, {1} domain) ----

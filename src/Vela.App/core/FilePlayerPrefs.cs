@@ -1,30 +1,61 @@
-using System.Runtime.InteropServices;
 using System.Text.Json;
 using Vela.Engine;
 
 namespace Vela.App;
 
 /// <summary>
-/// The settings store of one install, kept in one JSON file. A save writes a new file beside the
-/// old one, flushes it to disk and renames it over the old one, so a crash or kill at any moment
-/// leaves either the previous or the new contents, never a mix. A file that cannot be read is set
-/// aside (renamed with a ".corrupt-…" suffix), reported, and the store starts empty.
+/// The settings store of one install, kept in one JSON file with the generation saved before it beside it
+/// (see <see cref="SettingsGenerations"/>): a kill at any moment leaves whole files only. At open the store
+/// starts from the current file; a current file that cannot be read is set aside (renamed with a
+/// ".corrupt-…" suffix) and the store starts from the previous generation, writing it back as the current
+/// one. Only when no generation reads does it start empty, and then it says so once
+/// (<see cref="TakeLossNotice"/>).
 /// </summary>
-public sealed class FilePlayerPrefs : MemoryPlayerPrefs
+public sealed class FilePlayerPrefs : MemoryPlayerPrefs, ISettingsLossReport
 {
     public const string FileName = "settings.json";
+    public const string PreviousFileName = FileName + SettingsGenerations.PreviousSuffix;
     private const int FormatVersion = 1;
-    private const string TempMarker = ".tmp-";
 
-    private FilePlayerPrefs(string path) => FilePath = path;
+    private readonly SettingsGenerations _files;
+    // The contents of the current file when known to be whole (read at open or written by this store): they
+    // become the previous generation at the next save. Null otherwise, so a damaged current file that could not
+    // be moved aside never pushes out the good generation it is being rebuilt from.
+    private byte[]? _currentGoodBytes;
+    private bool _lossNoticeTaken;
+
+    private FilePlayerPrefs(string path)
+    {
+        FilePath = path;
+        _files = new SettingsGenerations(path);
+    }
 
     public string FilePath { get; }
 
-    /// <summary>Where a corrupt file was moved to at open, or null when the file was fine or absent.</summary>
+    public string PreviousFilePath => _files.PreviousPath;
+
+    /// <summary>What the store started from at open.</summary>
+    public SettingsOrigin Origin { get; private set; } = SettingsOrigin.Fresh;
+
+    /// <summary>Where a corrupt current file was moved to at open, or null when it was fine, absent or could not be moved.</summary>
     public string? SetAsidePath { get; private set; }
 
-    /// <summary>Why the file found at open was set aside, or null.</summary>
+    /// <summary>Where a corrupt previous generation was moved to at open, or null.</summary>
+    public string? PreviousSetAsidePath { get; private set; }
+
+    /// <summary>Why the file found at open was set aside (or the folder could not be used), or null.</summary>
     public string? LoadProblem { get; private set; }
+
+    /// <summary>True when saved settings existed but none could be read, so the store started empty.</summary>
+    public bool StartedEmptyAfterDamage => Origin == SettingsOrigin.EmptyAfterDamage;
+
+    /// <summary>True once, and only when the store started empty after damage: the app tells the user then.</summary>
+    public bool TakeLossNotice()
+    {
+        if (!StartedEmptyAfterDamage || _lossNoticeTaken) return false;
+        _lossNoticeTaken = true;
+        return true;
+    }
 
     /// <summary>The settings folder of this user: $XDG_DATA_HOME/vela, else ~/.local/share/vela.</summary>
     public static string DefaultDataDirectory(Func<string, string?>? environment = null)
@@ -44,12 +75,13 @@ public sealed class FilePlayerPrefs : MemoryPlayerPrefs
         try
         {
             Directory.CreateDirectory(dataDirectory);
-            prefs.RemoveLeftoverTempFiles();
+            prefs._files.RemoveLeftovers();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // The app still runs; its settings then last for this run only, and each save says why.
             prefs.LoadProblem = $"the folder {dataDirectory} cannot be used ({e.GetType().Name})";
+            prefs.Origin = SettingsOrigin.MemoryOnly;
             Log.Error($"settings: {prefs.LoadProblem}");
             return prefs;
         }
@@ -59,21 +91,60 @@ public sealed class FilePlayerPrefs : MemoryPlayerPrefs
 
     private void Load()
     {
-        byte[] bytes;
+        var current = ReadGeneration(FilePath, out var currentBytes, out var currentProblem);
+        if (current == ReadResult.Good)
+        {
+            Origin = SettingsOrigin.CurrentFile;
+            _currentGoodBytes = currentBytes;
+            return;
+        }
+        if (current == ReadResult.Damaged)
+        {
+            LoadProblem = currentProblem;
+            SetAsidePath = SettingsGenerations.SetAside(FilePath);
+            Log.Error($"settings: {FilePath} {currentProblem}; set aside as {SetAsidePath ?? "(not moved)"}");
+        }
+
+        var previous = ReadGeneration(PreviousFilePath, out _, out var previousProblem);
+        if (previous == ReadResult.Good)
+        {
+            Origin = SettingsOrigin.PreviousGeneration;
+            Log.Warning($"settings: starting from the previous generation {PreviousFilePath} and writing it back as the current file");
+            Persist();
+            return;
+        }
+        if (previous == ReadResult.Damaged)
+        {
+            LoadProblem ??= previousProblem;
+            PreviousSetAsidePath = SettingsGenerations.SetAside(PreviousFilePath);
+            Log.Error($"settings: {PreviousFilePath} {previousProblem}; set aside as {PreviousSetAsidePath ?? "(not moved)"}");
+        }
+
+        if (current == ReadResult.Missing && previous == ReadResult.Missing) return; // a fresh install
+        Origin = SettingsOrigin.EmptyAfterDamage;
+        Log.Error("settings: no saved generation could be read; starting with empty settings");
+    }
+
+    private enum ReadResult { Missing, Good, Damaged }
+
+    // Reads one generation into the values; a damaged one leaves them empty.
+    private ReadResult ReadGeneration(string path, out byte[] bytes, out string problem)
+    {
+        problem = "";
+        bytes = [];
         try
         {
-            if (!File.Exists(FilePath)) return;
-            bytes = File.ReadAllBytes(FilePath);
+            if (!File.Exists(path)) return ReadResult.Missing;
+            bytes = File.ReadAllBytes(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            SetAside($"cannot be read ({e.GetType().Name})");
-            return;
+            problem = $"cannot be read ({e.GetType().Name})";
+            return ReadResult.Damaged;
         }
-
-        if (TryParse(bytes, _values, out var problem)) return;
+        if (TryParse(bytes, _values, out problem)) return ReadResult.Good;
         _values.Clear();
-        SetAside(problem);
+        return ReadResult.Damaged;
     }
 
     /// <summary>Reads a saved file into <paramref name="values"/>; false with a reason when it is not one.</summary>
@@ -124,22 +195,6 @@ public sealed class FilePlayerPrefs : MemoryPlayerPrefs
         }
     }
 
-    private void SetAside(string problem)
-    {
-        LoadProblem = problem;
-        var aside = $"{FilePath}.corrupt-{DateTime.UtcNow:yyyyMMddHHmmssfff}";
-        try
-        {
-            File.Move(FilePath, aside, overwrite: false);
-            SetAsidePath = aside;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // Could not move it: the next save replaces it, which is still better than not starting.
-        }
-        Log.Error($"settings: {FilePath} {problem}; set aside as {SetAsidePath ?? "(not moved)"}, starting with empty settings");
-    }
-
     internal byte[] Serialize()
     {
         using var buffer = new MemoryStream();
@@ -163,48 +218,14 @@ public sealed class FilePlayerPrefs : MemoryPlayerPrefs
     private protected override void Persist()
     {
         var bytes = Serialize();
-        var temp = $"{FilePath}{TempMarker}{Environment.ProcessId}-{Guid.NewGuid():N}";
         try
         {
-            PrivateFile.WriteNew(temp, bytes);
-            File.Move(temp, FilePath, overwrite: true);
-            SyncDirectory(Path.GetDirectoryName(FilePath)!);
+            _files.Save(bytes, previous: _currentGoodBytes);
+            _currentGoodBytes = bytes;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            TryDelete(temp);
             Log.Error($"settings: saving {FilePath} failed ({e.GetType().Name}: {e.Message}); the previous file is kept");
         }
     }
-
-    private void RemoveLeftoverTempFiles()
-    {
-        var directory = Path.GetDirectoryName(FilePath)!;
-        foreach (var leftover in Directory.EnumerateFiles(directory, FileName + TempMarker + "*")) TryDelete(leftover);
-    }
-
-    private static void TryDelete(string path)
-    {
-        try { File.Delete(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
-    }
-
-    // The rename itself is durable only once the folder's entry reaches the disk.
-    private static void SyncDirectory(string directory)
-    {
-        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS()) return;
-        var fd = PosixOpen(directory, 0 /* O_RDONLY */);
-        if (fd < 0) return;
-        PosixFsync(fd);
-        PosixClose(fd);
-    }
-
-    [DllImport("libc", EntryPoint = "open", SetLastError = true)]
-    private static extern int PosixOpen([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
-
-    [DllImport("libc", EntryPoint = "fsync", SetLastError = true)]
-    private static extern int PosixFsync(int fd);
-
-    [DllImport("libc", EntryPoint = "close", SetLastError = true)]
-    private static extern int PosixClose(int fd);
 }

@@ -99,7 +99,8 @@ public sealed class SpawnManager : Component
         var loginId = PlayerPrefs.GetString(LoginIdKey);
         if (loginId.Length == 0)
         {
-            Leave(type);
+            // A member whose settings were lost to damage hears why before landing in the tutorial.
+            SettingsLossNotice.ShowThen(() => Leave(type));
             return;
         }
 

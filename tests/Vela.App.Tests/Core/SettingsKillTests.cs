@@ -5,73 +5,119 @@ using Xunit.Abstractions;
 namespace Vela.App.Tests.Core;
 
 /// <summary>
-/// Kills a real child process while it saves the settings store, many times over, and checks
-/// after every kill that the file on disk is whole and holds at least every save that had finished.
+/// Kills a real child process while it saves the settings store, many times over, and checks after every kill
+/// that both generations on disk are whole, that the current one holds at least every save that had finished,
+/// and that a member id survives. Now and then the test damages the current file itself between runs: the next
+/// run must then start from the previous generation.
 /// </summary>
 public sealed class SettingsKillTests(ITestOutputHelper output) : CoreTestBase
 {
     private const int Rounds = 40;
+    private const int DamageEvery = 7;
 
     [Fact]
-    public void A_process_killed_while_saving_never_leaves_a_corrupt_or_half_written_file()
+    public void A_process_killed_while_saving_never_leaves_a_corrupt_file_nor_loses_the_member()
     {
         var helper = ToolProgram.Locate("Vela.SettingsSaveLoop");
         using var folder = new TempFolder();
+        var current = Path.Combine(folder.Path, FilePlayerPrefs.FileName);
+        var previous = Path.Combine(folder.Path, FilePlayerPrefs.PreviousFileName);
         var random = new Random(20261223);
         var lastConfirmed = 0;
         var killedWhileSaving = 0;
+        var damaged = 0;
+        var lost = 0;
         var corrupt = 0;
+        int? expectedStart = null;
 
         for (var round = 0; round < Rounds; round++)
         {
-            var (confirmed, ready) = RunAndKill(helper, folder.Path, TimeSpan.FromMilliseconds(random.Next(5, 60)));
-            Assert.True(ready, $"round {round}: the helper did not start");
-
-            var file = Path.Combine(folder.Path, FilePlayerPrefs.FileName);
+            var run = RunAndKill(helper, folder.Path, TimeSpan.FromMilliseconds(random.Next(5, 60)));
+            Assert.True(run.Ready, $"round {round}: the helper did not start ({run.Lost ?? "no word"})");
+            if (expectedStart is { } start)
+            {
+                Assert.Equal(($"{start}", nameof(SettingsOrigin.PreviousGeneration)), (run.StartCounter, run.StartOrigin));
+                expectedStart = null;
+            }
             if (Directory.EnumerateFiles(folder.Path, FilePlayerPrefs.FileName + ".tmp-*").Any()) killedWhileSaving++;
 
-            if (!File.Exists(file))
+            if (!File.Exists(current) && !File.Exists(previous))
             {
                 // Killed before its first save finished: nothing was saved, so nothing may be missing.
-                Assert.Equal(0, confirmed + lastConfirmed);
+                Assert.Equal(0, run.Confirmed + lastConfirmed);
                 continue;
             }
 
-            var values = new Dictionary<string, object>();
-            if (!FilePlayerPrefs.TryParse(File.ReadAllBytes(file), values, out var problem))
-            {
-                corrupt++;
-                Assert.Fail($"round {round}: the settings file is corrupt ({problem})");
-            }
+            // Either generation must give the member back, and neither may ever be half written.
+            var counter = ReadWhole(current, ref corrupt);
+            int? previousCounter = ReadWhole(previous, ref corrupt);
+            if (counter is null && previousCounter is null) lost++;
+            Assert.True(counter != null, $"round {round}: no whole current file");
+            var now = counter.Value;
+            Assert.True(now >= run.Confirmed, $"round {round}: save {run.Confirmed} had finished but the file holds {now}");
+            Assert.True(now >= lastConfirmed, $"round {round}: the file went back from {lastConfirmed} to {now}");
+            if (previousCounter is { } older) Assert.True(older <= now, $"round {round}: the previous generation {older} is newer than {now}");
+            lastConfirmed = now;
 
-            var counter = (int)values["Counter"];
-            Assert.Equal(counter.ToString(), values["Check"]);
-            Assert.Equal($"会員-{counter}", values["LoginId"]);
-            var bulk = (string)values["Bulk"];
-            Assert.StartsWith($"{counter}:", bulk);
-            Assert.EndsWith($":{counter}", bulk);
-            Assert.True(counter >= confirmed, $"round {round}: save {confirmed} had finished but the file holds {counter}");
-            Assert.True(counter >= lastConfirmed, $"round {round}: the file went back from {lastConfirmed} to {counter}");
-            lastConfirmed = counter;
+            // A damaged current file (as a failing disk leaves one): the next run must come back from the generation before.
+            if (round % DamageEvery == DamageEvery - 1 && previousCounter is { } kept)
+            {
+                File.WriteAllBytes(current, new byte[File.ReadAllBytes(current).Length]);
+                damaged++;
+                expectedStart = kept;
+                lastConfirmed = kept;
+            }
         }
 
-        Assert.Empty(Directory.EnumerateFiles(folder.Path, "*.corrupt-*"));
-        output.WriteLine($"{Rounds} kills, {lastConfirmed} saves in all, {killedWhileSaving} kills left a temp file behind (killed inside a save), {corrupt} corrupt files");
+        Assert.Null(expectedStart);
+        Assert.True(damaged >= 3, $"only {damaged} rounds damaged the file");
+        Assert.Equal(damaged, Directory.EnumerateFiles(folder.Path, "*.corrupt-*").Count());
+        output.WriteLine($"{Rounds} kills, {lastConfirmed} saves in all, {killedWhileSaving} kills inside a save (temp file left), " +
+            $"{damaged} current files damaged and restored from the previous generation, {corrupt} corrupt files, {lost} members lost");
+        Assert.Equal(0, corrupt);
+        Assert.Equal(0, lost);
     }
 
-    private static (int Confirmed, bool Ready) RunAndKill(string helper, string dataDir, TimeSpan runFor)
+    // The counter of a whole, self-consistent file that holds a member id; null when absent; counted when corrupt.
+    private static int? ReadWhole(string path, ref int corrupt)
+    {
+        if (!File.Exists(path)) return null;
+        var values = new Dictionary<string, object>();
+        if (!FilePlayerPrefs.TryParse(File.ReadAllBytes(path), values, out _)
+            || values.GetValueOrDefault("Counter") is not int counter
+            || !Equals(values.GetValueOrDefault("Check"), counter.ToString())
+            || !Equals(values.GetValueOrDefault("LoginId"), $"会員-{counter}")
+            || values.GetValueOrDefault("Bulk") is not string bulk
+            || !bulk.StartsWith($"{counter}:") || !bulk.EndsWith($":{counter}"))
+        {
+            corrupt++;
+            return null;
+        }
+        return counter;
+    }
+
+    private sealed record Run(int Confirmed, bool Ready, string? StartCounter, string? StartOrigin, string? Lost);
+
+    private static Run RunAndKill(string helper, string dataDir, TimeSpan runFor)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         start.ArgumentList.Add(helper);
         start.ArgumentList.Add(dataDir);
         using var process = Process.Start(start)!;
         var confirmed = 0;
+        string? startCounter = null, startOrigin = null, lostLine = null;
         var ready = new ManualResetEventSlim();
         var gate = new object();
         process.OutputDataReceived += (_, e) =>
         {
             if (e.Data == null) return;
-            if (e.Data.StartsWith("ready")) ready.Set();
+            var opened = Regex.Match(e.Data, @"^ready (\d+) (\w+)$");
+            if (opened.Success)
+            {
+                lock (gate) (startCounter, startOrigin) = (opened.Groups[1].Value, opened.Groups[2].Value);
+                ready.Set();
+            }
+            if (e.Data.StartsWith("lost")) lock (gate) lostLine = e.Data;
             var match = Regex.Match(e.Data, @"^saved (\d+)$");
             if (match.Success) lock (gate) confirmed = int.Parse(match.Groups[1].Value);
         };
@@ -86,7 +132,7 @@ public sealed class SettingsKillTests(ITestOutputHelper output) : CoreTestBase
         try { process.Kill(entireProcessTree: true); }
         catch (InvalidOperationException) { }
         process.WaitForExit(10_000);
-        return (confirmedBeforeKill, started);
+        lock (gate) return new Run(confirmedBeforeKill, started, startCounter, startOrigin, lostLine);
     }
 }
 
