@@ -15,7 +15,7 @@ public class DesktopOptionsTests
     }
 
     [Fact]
-    public void Every_option_is_read_in_both_spellings_and_unknown_ones_are_kept_for_the_app()
+    public void Every_option_is_read_in_both_spellings()
     {
         var o = DesktopOptions.Parse([
             "--width", "390", "--height=844", "--safe-area-top", "47", "--safe-area-bottom=34",
@@ -25,7 +25,7 @@ public class DesktopOptionsTests
         Assert.Equal((390, 844, 47, 34), (o.Width, o.Height, o.SafeAreaTop, o.SafeAreaBottom));
         Assert.Equal(("out/x.png", "OkButton", 2.5), (o.ScreenshotPath, o.WaitFor, o.TimeoutSeconds));
         Assert.Equal(("ja_JP", "/tmp/d", "DesktopCheck"), (o.Locale, o.DataDir, o.Scene));
-        Assert.Equal(["--demo-dialog"], o.Rest);
+        Assert.True(o.DemoDialog);
     }
 
     [Fact]

@@ -35,6 +35,12 @@ public sealed class RaylibInputSource : IInputSource
 
     public bool IsMouseButtonDown(int button) => Raylib.IsMouseButtonDown((MouseButton)button);
 
+    public bool TryTakeButtonChange(out int button, out bool down)
+    {
+        if (!GlfwButtonHook.IsInstalled && Raylib.IsWindowReady()) GlfwButtonHook.TryInstall();
+        return GlfwButtonHook.TryTake(out button, out down);
+    }
+
     public Vector2 WheelMove => Raylib.GetMouseWheelMoveV();
 
     public int NextChar() => Raylib.GetCharPressed();
