@@ -96,6 +96,26 @@ public class ScreenshotRequestTests
     }
 
     [Fact]
+    public void A_target_seen_only_behind_a_fade_times_out_saying_so()
+    {
+        var host = new HeadlessHost();
+        FadeManager? fade = null;
+        host.Loop.Scenes.Register("S", s =>
+        {
+            fade = FadeManager.Create(s);
+            s.CreateObject("Target");
+        });
+        host.Loop.Scenes.Load("S");
+        host.Frame();
+        var request = new ScreenshotRequest("x.png", 1, "Target", Timeout);
+        fade!.ShowFade(null, Color.Black, 0.3f);
+        Assert.Equal(ScreenshotState.Waiting, request.Check(host.Loop, 1, S(1)));
+        SceneObject.Destroy(host.Find("Target"));
+        Assert.Equal(ScreenshotState.TimedOut, request.Check(host.Loop, 600, S(10)));
+        Assert.Contains("only while something animated", request.TimeoutMessage);
+    }
+
+    [Fact]
     public void A_fade_manager_that_is_gone_no_longer_holds_the_shot()
     {
         var host = new HeadlessHost();

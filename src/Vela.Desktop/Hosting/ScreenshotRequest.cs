@@ -32,6 +32,7 @@ public sealed class ScreenshotRequest
     public static readonly TimeSpan SettleLimit = TimeSpan.FromSeconds(5);
 
     private TimeSpan? _metAt;
+    private bool _metWhileAnimating;
 
     /// <summary>
     /// Decides after a host frame: ready, still waiting, or given up. Once the object is active, the shot waits
@@ -47,6 +48,7 @@ public sealed class ScreenshotRequest
         if (loop.Scenes.FindByName(WaitFor) is { ActiveInHierarchy: true })
         {
             _metAt ??= elapsed;
+            _metWhileAnimating = true;
             if (!loop.Animations.IsAnimating) return ScreenshotState.Ready;
             if (elapsed - _metAt < SettleLimit) return ScreenshotState.Waiting;
             Log.Warning($"screenshot: '{WaitFor}' is active but still animating after {SettleLimit.TotalSeconds:0.#} s; taking it anyway");
@@ -57,7 +59,7 @@ public sealed class ScreenshotRequest
     }
 
     public string TimeoutMessage =>
-        WaitFor != null
-            ? $"screenshot: '{WaitFor}' was not active after {Timeout.TotalSeconds:0.#} s; no screenshot written"
-            : $"screenshot: {Frames} frames did not run within {Timeout.TotalSeconds:0.#} s; no screenshot written";
+        WaitFor == null ? $"screenshot: {Frames} frames did not run within {Timeout.TotalSeconds:0.#} s; no screenshot written"
+        : _metWhileAnimating ? $"screenshot: '{WaitFor}' was active only while something animated (a fade or a popup opening) within {Timeout.TotalSeconds:0.#} s; no screenshot written"
+        : $"screenshot: '{WaitFor}' was not active after {Timeout.TotalSeconds:0.#} s; no screenshot written";
 }
