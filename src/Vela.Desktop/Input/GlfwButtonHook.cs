@@ -18,32 +18,54 @@ internal static unsafe class GlfwButtonHook
     private const int MaxQueued = 64;
 
     private static readonly Queue<(int Button, bool Down)> _changes = new();
+    private static delegate* unmanaged[Cdecl]<nint> _currentWindow;
+    private static delegate* unmanaged[Cdecl]<nint, delegate* unmanaged[Cdecl]<nint, int, int, int, void>,
+        delegate* unmanaged[Cdecl]<nint, int, int, int, void>> _setCallback;
     private static delegate* unmanaged[Cdecl]<nint, int, int, int, void> _chained;
-    private static bool _tried;
+    private static readonly delegate* unmanaged[Cdecl]<nint, int, int, int, void> _onButton = &OnButton;
+    private static bool _resolved;
+    private static nint _hookedWindow;
 
-    public static bool IsInstalled { get; private set; }
-
-    /// <summary>Installs the hook once, on the main thread after the window opened; false when it cannot.</summary>
-    public static bool TryInstall()
+    /// <summary>
+    /// Hooks the window whose GL context is current (main thread, window open). Set again on every call: cheap,
+    /// and a window opened later in the process (even at a freed one's address) gets hooked too. False when the
+    /// hook is not available.
+    /// </summary>
+    public static bool EnsureInstalled()
     {
-        if (_tried) return IsInstalled;
-        _tried = true;
+        if (!_resolved)
+        {
+            _resolved = true;
+            Resolve();
+        }
+        if (_setCallback == null) return false;
+        var window = _currentWindow();
+        if (window == 0) return false;
+        if (window != _hookedWindow) _changes.Clear();
+        _hookedWindow = window;
+        var previous = _setCallback(window, _onButton);
+        if ((nint)previous != (nint)_onButton) _chained = previous;
+        return true;
+    }
+
+    private static void Resolve()
+    {
         try
         {
             var symbols = RaylibSymbols.Find(["glfwGetCurrentContext", "glfwSetMouseButtonCallback"]);
-            if (symbols == null) return false;
-            var window = ((delegate* unmanaged[Cdecl]<nint>)symbols[0])();
-            if (window == 0) return false;
-            var set = (delegate* unmanaged[Cdecl]<nint, delegate* unmanaged[Cdecl]<nint, int, int, int, void>,
+            if (symbols == null)
+            {
+                Log.Warning("mouse button hook not available: GLFW's functions are not in raylib's symbol table");
+                return;
+            }
+            _currentWindow = (delegate* unmanaged[Cdecl]<nint>)symbols[0];
+            _setCallback = (delegate* unmanaged[Cdecl]<nint, delegate* unmanaged[Cdecl]<nint, int, int, int, void>,
                 delegate* unmanaged[Cdecl]<nint, int, int, int, void>>)symbols[1];
-            _chained = set(window, &OnButton);
-            IsInstalled = true;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or DllNotFoundException or EntryPointNotFoundException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException or ArgumentException or IndexOutOfRangeException)
         {
-            Log.Warning($"mouse button hook not installed: {e.Message}");
+            Log.Warning($"mouse button hook not available: {e.Message}");
         }
-        return IsInstalled;
     }
 
     /// <summary>The next button change heard since the last call, oldest first.</summary>

@@ -37,8 +37,9 @@ public sealed class RaylibInputSource : IInputSource
 
     public bool TryTakeButtonChange(out int button, out bool down)
     {
-        if (!GlfwButtonHook.IsInstalled && Raylib.IsWindowReady()) GlfwButtonHook.TryInstall();
-        return GlfwButtonHook.TryTake(out button, out down);
+        if (Raylib.IsWindowReady() && GlfwButtonHook.EnsureInstalled()) return GlfwButtonHook.TryTake(out button, out down);
+        (button, down) = (0, false);
+        return false;
     }
 
     public Vector2 WheelMove => Raylib.GetMouseWheelMoveV();
