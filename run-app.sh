@@ -3,10 +3,31 @@
 # Arguments go to the app, e.g. ./run-app.sh --locale ja_JP, or --screenshot shot.png (see --help).
 set -euo pipefail
 cd "$(dirname "$0")"
-scripts/setup.sh
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
-dotnet build src/Vela.Desktop -c Release -v quiet -nologo
+dll=src/Vela.Desktop/bin/Release/net10.0/Vela.dll
+
+build() { dotnet build src/Vela.Desktop -c Release -v quiet -nologo; }
+
+# Answers that need no window (--help, --wait-for list): no setup, no display, and a build only when a
+# source is newer than the built app.
+asks_only=""
+prev=""
+for a in "$@"; do
+  case "$a" in --help | -h | --wait-for=list) asks_only=1 ;; esac
+  [ "$prev" = "--wait-for" ] && [ "$a" = "list" ] && asks_only=1
+  prev="$a"
+done
+if [ -n "$asks_only" ]; then
+  if [ ! -f "$dll" ] || [ -n "$(find src Directory.Build.props Directory.Packages.props -newer "$dll" \
+      -not -path '*/bin/*' -not -path '*/obj/*' -type f -print -quit)" ]; then
+    build >&2
+  fi
+  exec dotnet "$dll" "$@"
+fi
+
+scripts/setup.sh
+build
 if [ -z "${DISPLAY:-}" ] && [[ " $* " != *" --screenshot "* ]]; then
   echo "run-app: no display; the window opens on a private Xvfb where nobody sees it (try --screenshot FILE)" >&2
 fi
-exec scripts/with-display.sh dotnet src/Vela.Desktop/bin/Release/net10.0/Vela.dll "$@"
+exec scripts/with-display.sh dotnet "$dll" "$@"

@@ -1,11 +1,15 @@
 using System.Globalization;
+using System.Text;
 
 namespace Vela.Desktop;
 
 /// <summary>What the desktop host was asked for on its command line.</summary>
-public sealed class DesktopOptions
+public sealed record DesktopOptions
 {
     public const int DefaultScreenshotFrames = 120;
+
+    /// <summary>The value of <c>--wait-for</c> that lists the names it accepts instead of running.</summary>
+    public const string ListWaitTargets = "list";
 
     public int Width { get; init; } = 540;
     public int Height { get; init; } = 960;
@@ -36,89 +40,201 @@ public sealed class DesktopOptions
     /// <summary>Print "first-frame" on stdout once the first frame is on screen (start-up benchmark).</summary>
     public bool PrintFirstFrame { get; init; }
 
-    /// <summary>Arguments the host did not recognise; they are passed on to the app untouched.</summary>
-    public IReadOnlyList<string> Rest { get; init; } = [];
+    /// <summary>Show the in-app two-button dialog once the scene chain reaches the spawn scene.</summary>
+    public bool DemoDialog { get; init; }
+
+    /// <summary>Open the browser's developer tools on the embedded web views.</summary>
+    public bool WebViewDevTools { get; init; }
+
+    /// <summary>The dev server's stand-in member to log in as (one of <see cref="DevMembers"/>).</summary>
+    public string? DevMember { get; init; }
+
+    /// <summary>Open the dev server's console page in the desktop browser at start.</summary>
+    public bool OpenDevConsole { get; init; }
+
+    /// <summary>Print the usage and exit.</summary>
+    public bool Help { get; init; }
 
     /// <summary>The host frames after which the screenshot is taken, when no wait condition is given.</summary>
     public int ScreenshotFrames => Frames ?? DefaultScreenshotFrames;
 
-    public static string Usage => """
-        Usage: Vela [options]
-          --width N, --height N              window size in pixels (default 540x960)
-          --safe-area-top N                  simulated phone inset at the top, in pixels
-          --safe-area-bottom N               simulated phone inset at the bottom, in pixels
-          --locale ll_CC                     locale in place of the environment's (e.g. ja_JP)
-          --data-dir DIR                     folder of the settings store
-          --screenshot FILE                  write a PNG of the window and exit
-          --frames N                         frames before the screenshot (default 120); alone: quit after N frames
-          --wait-for NAME                    take the screenshot once the object NAME is active
-          --timeout S                        seconds to wait for the screenshot (default 60)
-          --scene NAME                       load a built-in scene instead of the app (e.g. DesktopCheck)
-        """;
+    /// <summary>True when <c>--wait-for list</c> asked for the names instead of a run.</summary>
+    public bool ListsWaitTargets => WaitFor == ListWaitTargets;
+
+    public static readonly IReadOnlyList<string> DevMembers = ["returning", "banned", "under16"];
+
+    /// <summary>Every option, once: its name, the value it takes (null for a flag), its help line and what it sets.</summary>
+    public static readonly IReadOnlyList<CommandLineOption> Table =
+    [
+        Value("--width", "N", "window width in pixels (default 540; the window is resizable)",
+            (o, v) => o with { Width = PositiveInt(v) }),
+        Value("--height", "N", "window height in pixels (default 960)",
+            (o, v) => o with { Height = PositiveInt(v) }),
+        Value("--safe-area-top", "N", "simulated phone inset at the top (status bar), in pixels",
+            (o, v) => o with { SafeAreaTop = Pixels(v) }),
+        Value("--safe-area-bottom", "N", "simulated phone inset at the bottom (home indicator), in pixels",
+            (o, v) => o with { SafeAreaBottom = Pixels(v) }),
+        Value("--locale", "ll_CC", "locale in place of the environment's (e.g. ja_JP, fr_FR)",
+            (o, v) => o with { Locale = NonEmpty(v) }),
+        Value("--data-dir", "DIR", "keep settings, browser profile, secrets and dev server data in DIR",
+            (o, v) => o with { DataDir = NonEmpty(v) }),
+        Value("--screenshot", "FILE", "write a PNG of the window and exit",
+            (o, v) => o with { ScreenshotPath = NonEmpty(v) }),
+        Value("--frames", "N", "frames before the screenshot (default 120); without --screenshot: quit after N frames",
+            (o, v) => o with { Frames = PositiveInt(v) }),
+        Value("--wait-for", "NAME", "take the screenshot once the object NAME is active and nothing animates; 'list' lists the names",
+            (o, v) => o with { WaitFor = NonEmpty(v) }),
+        Value("--timeout", "S", "seconds the screenshot may wait (default 60)",
+            (o, v) => o with { TimeoutSeconds = PositiveSeconds(v) }),
+        Value("--scene", "NAME", "load a built-in scene instead of the app (DesktopCheck)",
+            (o, v) => o with { Scene = NonEmpty(v) }),
+        Flag("--demo-dialog", "show the in-app two-button dialog once the app reaches its spawn scene",
+            o => o with { DemoDialog = true }),
+        Flag("--webview-devtools", "open the browser's developer tools on the web views",
+            o => o with { WebViewDevTools = true }),
+        Value("--dev-member", string.Join('|', DevMembers), "log in to the dev server as this stand-in member",
+            (o, v) => o with { DevMember = OneOf(v, DevMembers) }),
+        Flag("--open-dev-console", "open the dev server's console in the desktop browser",
+            o => o with { OpenDevConsole = true }),
+        Flag("--print-first-frame", "print 'first-frame' once the first frame is on screen (start-up benchmark)",
+            o => o with { PrintFirstFrame = true }),
+        Flag("--help", "this text (also -h)", o => o with { Help = true }),
+    ];
+
+    /// <summary>What the app reads from its environment, for the usage.</summary>
+    public static readonly IReadOnlyList<(string Name, string Help)> EnvironmentVariables =
+    [
+        ("VELA_STARTUP_TRACE", "1 prints the time of each start-up step"),
+        ("VELA_FONT", "path of a .ttf/.otf font to use instead of the system's"),
+        ("VELA_CHROMIUM", "path of the browser the web views run in"),
+        ("VELA_CONFIG_DIR", "folder of the app's secrets (default $XDG_CONFIG_HOME/vela, else ~/.config/vela)"),
+        ("XDG_CONFIG_HOME", "base of the default secrets folder"),
+        ("XDG_DATA_HOME", "base of the default data folder (settings, browser profile): $XDG_DATA_HOME/vela, else ~/.local/share/vela"),
+        ("VELA_DEV_DATA_DIR", "folder of the dev server's data (default under the data folder)"),
+        ("VELA_API_AES_KEY", "the dev server's API key (32 letters or digits) instead of the stored one"),
+        ("VELA_API_AES_IV", "the dev server's API IV (16 letters or digits) instead of the stored one"),
+        ("VELA_API_SECRET_KEY", "the dev server's API secret (32 letters or digits) instead of the stored one"),
+        ("LC_ALL, LC_MESSAGES, LANG", "the locale, first one set wins (unless --locale is given)"),
+        ("DISPLAY", "the X display the window opens on"),
+        ("HOME", "where the default folders live"),
+    ];
+
+    public static string Usage
+    {
+        get
+        {
+            var text = new StringBuilder("Usage: Vela [options]\n");
+            var width = Table.Max(o => o.Synopsis.Length) + 2;
+            foreach (var option in Table) text.Append("  ").Append(option.Synopsis.PadRight(width)).Append(option.Help).Append('\n');
+            text.Append("A value may also follow '=' (--width=390).\n\nEnvironment:\n");
+            width = EnvironmentVariables.Max(e => e.Name.Length) + 2;
+            foreach (var (name, help) in EnvironmentVariables) text.Append("  ").Append(name.PadRight(width)).Append(help).Append('\n');
+            return text.ToString().TrimEnd('\n');
+        }
+    }
 
     /// <summary>Parses the arguments; throws <see cref="FormatException"/> with a message for the user.</summary>
     public static DesktopOptions Parse(IReadOnlyList<string> args)
     {
-        int width = 540, height = 960, top = 0, bottom = 0;
-        int? frames = null;
-        double timeout = 60;
-        string? screenshot = null, waitFor = null, scene = null, locale = null, dataDir = null;
-        var printFirstFrame = false;
-        var rest = new List<string>();
-
+        var options = new DesktopOptions();
         for (var i = 0; i < args.Count; i++)
         {
             var arg = args[i];
-            var eq = arg.StartsWith("--", StringComparison.Ordinal) ? arg.IndexOf('=') : -1;
+            if (arg == "-h") arg = "--help";
+            if (!arg.StartsWith("--", StringComparison.Ordinal) || arg == "--")
+                throw new FormatException($"unexpected argument '{arg}'; Vela takes only options");
+
+            var eq = arg.IndexOf('=');
             var name = eq > 0 ? arg[..eq] : arg;
-            string Value()
+            var option = Find(name) ?? throw new FormatException(UnknownMessage(name));
+            if (!option.TakesValue)
             {
-                if (eq > 0) return arg[(eq + 1)..];
-                if (i + 1 >= args.Count) throw new FormatException($"{name} needs a value");
-                return args[++i];
+                if (eq > 0) throw new FormatException($"{name} takes no value");
+                options = option.Apply(options, "");
+                continue;
             }
 
-            switch (name)
-            {
-                case "--width": width = PositiveInt(name, Value()); break;
-                case "--height": height = PositiveInt(name, Value()); break;
-                case "--safe-area-top": top = NonNegativeInt(name, Value()); break;
-                case "--safe-area-bottom": bottom = NonNegativeInt(name, Value()); break;
-                case "--screenshot": screenshot = NonEmpty(name, Value()); break;
-                case "--frames": frames = PositiveInt(name, Value()); break;
-                case "--wait-for": waitFor = NonEmpty(name, Value()); break;
-                case "--timeout": timeout = PositiveSeconds(name, Value()); break;
-                case "--scene": scene = NonEmpty(name, Value()); break;
-                case "--locale": locale = NonEmpty(name, Value()); break;
-                case "--data-dir": dataDir = NonEmpty(name, Value()); break;
-                case "--print-first-frame": printFirstFrame = true; break;
-                default: rest.Add(arg); break;
-            }
+            string value;
+            if (eq > 0) value = arg[(eq + 1)..];
+            // An option in the value's place means the value was left out (--locale=--x still passes it).
+            else if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) value = args[++i];
+            else throw new FormatException($"{name} needs a value");
+
+            try { options = option.Apply(options, value); }
+            catch (FormatException e) { throw new FormatException($"{name} {e.Message}", e); }
         }
 
-        if (top + bottom >= height) throw new FormatException("the safe-area insets leave no room in the window");
-        if (waitFor != null && screenshot == null) throw new FormatException("--wait-for needs --screenshot");
-
-        return new DesktopOptions
-        {
-            Width = width, Height = height, SafeAreaTop = top, SafeAreaBottom = bottom,
-            ScreenshotPath = screenshot, Frames = frames, WaitFor = waitFor, TimeoutSeconds = timeout,
-            Scene = scene, Locale = locale, DataDir = dataDir, PrintFirstFrame = printFirstFrame, Rest = rest,
-        };
+        if (options.SafeAreaTop + options.SafeAreaBottom >= options.Height)
+            throw new FormatException("the safe-area insets leave no room in the window");
+        if (options.WaitFor != null && options.ScreenshotPath == null && !options.ListsWaitTargets)
+            throw new FormatException("--wait-for needs --screenshot");
+        return options;
     }
 
-    private static int PositiveInt(string name, string value) =>
+    private static CommandLineOption? Find(string name)
+    {
+        foreach (var option in Table)
+            if (option.Name == name) return option;
+        return null;
+    }
+
+    private static string UnknownMessage(string name)
+    {
+        var closest = Table.MinBy(o => Distance(o.Name, name))!;
+        return Distance(closest.Name, name) <= Math.Max(2, name.Length / 4)
+            ? $"unknown option {name} (did you mean {closest.Name}?)"
+            : $"unknown option {name}";
+    }
+
+    /// <summary>Edit distance, for the "did you mean" hint.</summary>
+    private static int Distance(string a, string b)
+    {
+        var row = new int[b.Length + 1];
+        for (var j = 0; j <= b.Length; j++) row[j] = j;
+        for (var i = 1; i <= a.Length; i++)
+        {
+            var diagonal = row[0];
+            row[0] = i;
+            for (var j = 1; j <= b.Length; j++)
+            {
+                var above = row[j];
+                row[j] = Math.Min(Math.Min(row[j] + 1, row[j - 1] + 1), diagonal + (a[i - 1] == b[j - 1] ? 0 : 1));
+                diagonal = above;
+            }
+        }
+        return row[b.Length];
+    }
+
+    private static CommandLineOption Value(string name, string valueName, string help, Func<DesktopOptions, string, DesktopOptions> apply) =>
+        new(name, valueName, help, apply);
+
+    private static CommandLineOption Flag(string name, string help, Func<DesktopOptions, DesktopOptions> apply) =>
+        new(name, null, help, (o, _) => apply(o));
+
+    // Value readers throw without the option's name; the parser puts it in front.
+    private static int PositiveInt(string value) =>
         int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0
-            ? n : throw new FormatException($"{name} needs a positive whole number, not '{value}'");
+            ? n : throw new FormatException($"needs a positive whole number, not '{value}'");
 
-    private static int NonNegativeInt(string name, string value) =>
+    private static int Pixels(string value) =>
         int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var n)
-            ? n : throw new FormatException($"{name} needs a whole number of pixels, not '{value}'");
+            ? n : throw new FormatException($"needs a whole number of pixels, not '{value}'");
 
-    private static double PositiveSeconds(string name, string value) =>
+    private static double PositiveSeconds(string value) =>
         double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s > 0 && double.IsFinite(s)
-            ? s : throw new FormatException($"{name} needs a positive number of seconds, not '{value}'");
+            ? s : throw new FormatException($"needs a positive number of seconds, not '{value}'");
 
-    private static string NonEmpty(string name, string value) =>
-        string.IsNullOrWhiteSpace(value) ? throw new FormatException($"{name} needs a value") : value;
+    private static string NonEmpty(string value) =>
+        string.IsNullOrWhiteSpace(value) ? throw new FormatException("needs a value") : value;
+
+    private static string OneOf(string value, IReadOnlyList<string> choices) =>
+        choices.Contains(value) ? value : throw new FormatException($"needs one of {string.Join(", ", choices)}, not '{value}'");
+}
+
+/// <summary>One command-line option: a flag when <see cref="ValueName"/> is null.</summary>
+public sealed record CommandLineOption(string Name, string? ValueName, string Help, Func<DesktopOptions, string, DesktopOptions> Apply)
+{
+    public bool TakesValue => ValueName != null;
+
+    public string Synopsis => ValueName == null ? Name : $"{Name} {ValueName}";
 }

@@ -9,6 +9,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        // Help wins over any other argument, even a wrong one.
         if (args.Contains("--help") || args.Contains("-h"))
         {
             Console.Out.WriteLine(DesktopOptions.Usage);
@@ -22,6 +23,11 @@ public static class Program
             Console.Error.WriteLine($"vela: {e.Message}");
             Console.Error.WriteLine(DesktopOptions.Usage);
             return 64;
+        }
+        if (options.ListsWaitTargets)
+        {
+            foreach (var (name, what) in WaitTargets.All) Console.Out.WriteLine($"{name,-28}{what}");
+            return 0;
         }
 
         StartupTrace.Mark("options read");
@@ -51,7 +57,7 @@ public static class Program
             host.BeforeFirstFrame = () =>
             {
                 var platform = Platform.DesktopServices.Create(options, loop, host);
-                VelaApplication.Install(loop, platform, new VelaOptions { DemoDialog = options.Rest.Contains("--demo-dialog") });
+                VelaApplication.Install(loop, platform, new VelaOptions { DemoDialog = options.DemoDialog });
             };
         }
 

@@ -34,6 +34,9 @@ public sealed class ChildProcess : IDisposable
 
     public IReadOnlyCollection<string> Output => _all;
 
+    /// <summary>Every stderr line so far.</summary>
+    public IReadOnlyCollection<string> Errors => _errors;
+
     public int Id => _process.Id;
 
     public string Diagnostics => $"stdout:\n{string.Join('\n', _all)}\nstderr:\n{string.Join('\n', _errors.TakeLast(40))}";

@@ -15,7 +15,7 @@ public class DesktopOptionsTests
     }
 
     [Fact]
-    public void Every_option_is_read_in_both_spellings_and_unknown_ones_are_kept_for_the_app()
+    public void Every_option_is_read_in_both_spellings()
     {
         var o = DesktopOptions.Parse([
             "--width", "390", "--height=844", "--safe-area-top", "47", "--safe-area-bottom=34",
@@ -25,7 +25,7 @@ public class DesktopOptionsTests
         Assert.Equal((390, 844, 47, 34), (o.Width, o.Height, o.SafeAreaTop, o.SafeAreaBottom));
         Assert.Equal(("out/x.png", "OkButton", 2.5), (o.ScreenshotPath, o.WaitFor, o.TimeoutSeconds));
         Assert.Equal(("ja_JP", "/tmp/d", "DesktopCheck"), (o.Locale, o.DataDir, o.Scene));
-        Assert.Equal(["--demo-dialog"], o.Rest);
+        Assert.True(o.DemoDialog);
     }
 
     [Fact]
@@ -65,5 +65,95 @@ public class DesktopOptionsTests
     {
         Assert.Throws<FormatException>(() => DesktopOptions.Parse(["--height", "100", "--safe-area-top", "60", "--safe-area-bottom", "40"]));
         Assert.Throws<FormatException>(() => DesktopOptions.Parse(["--wait-for", "X"]));
+    }
+
+    [Theory]
+    [InlineData(new[] { "--localee", "ja_JP" }, "unknown option --localee (did you mean --locale?)")]
+    [InlineData(new[] { "--screenshoot=a.png" }, "unknown option --screenshoot (did you mean --screenshot?)")]
+    [InlineData(new[] { "--fullscreen" }, "unknown option --fullscreen")]
+    [InlineData(new[] { "--locale", "--data-dir", "/tmp/d" }, "--locale needs a value")]
+    [InlineData(new[] { "--screenshot", "--wait-for", "X" }, "--screenshot needs a value")]
+    [InlineData(new[] { "--width", "wide" }, "--width needs a positive whole number, not 'wide'")]
+    [InlineData(new[] { "--timeout=-1" }, "--timeout needs a positive number of seconds, not '-1'")]
+    [InlineData(new[] { "--dev-member", "admin" }, "--dev-member needs one of returning, banned, under16, not 'admin'")]
+    [InlineData(new[] { "--demo-dialog=yes" }, "--demo-dialog takes no value")]
+    [InlineData(new[] { "ja_JP" }, "unexpected argument 'ja_JP'")]
+    [InlineData(new[] { "--", "--width" }, "unexpected argument '--'")]
+    public void Wrong_command_lines_are_refused_with_what_is_wrong(string[] args, string message)
+    {
+        var e = Assert.Throws<FormatException>(() => DesktopOptions.Parse(args));
+        Assert.StartsWith(message, e.Message);
+        if (!message.Contains("did you mean")) Assert.DoesNotContain("did you mean", e.Message);
+    }
+
+    /// <summary>A value each kind of option accepts.</summary>
+    private static string SampleValue(CommandLineOption option) => option.ValueName switch
+    {
+        "N" => "7",
+        "S" => "2.5",
+        "ll_CC" => "ja_JP",
+        "DIR" => "/tmp/vela-d",
+        "FILE" => "other.png",
+        "NAME" => "Target",
+        _ => DesktopOptions.DevMembers[1],
+    };
+
+    public static TheoryData<string> OptionNames => new(DesktopOptions.Table.Select(o => o.Name));
+
+    [Theory]
+    [MemberData(nameof(OptionNames))]
+    public void Every_option_of_the_table_is_known_and_changes_what_it_is_for(string name)
+    {
+        var option = DesktopOptions.Table.Single(o => o.Name == name);
+        string[] baseline = ["--screenshot", "base.png"]; // so --wait-for is allowed
+        string[] args = option.TakesValue ? [.. baseline, name, SampleValue(option)] : [.. baseline, name];
+        Assert.NotEqual(DesktopOptions.Parse(baseline), DesktopOptions.Parse(args));
+        if (option.TakesValue)
+            Assert.Equal(DesktopOptions.Parse(args), DesktopOptions.Parse([.. baseline, $"{name}={SampleValue(option)}"]));
+    }
+
+    [Fact]
+    public void The_options_other_helpers_wire_are_read_into_their_properties()
+    {
+        var o = DesktopOptions.Parse(["--webview-devtools", "--dev-member", "under16", "--open-dev-console", "--demo-dialog"]);
+        Assert.Equal((true, "under16", true, true), (o.WebViewDevTools, o.DevMember, o.OpenDevConsole, o.DemoDialog));
+        Assert.Equal(DesktopOptions.Parse(["--help"]), DesktopOptions.Parse(["-h"]));
+    }
+
+    [Fact]
+    public void Wait_for_list_asks_for_the_names_without_a_screenshot()
+    {
+        Assert.True(DesktopOptions.Parse(["--wait-for", DesktopOptions.ListWaitTargets]).ListsWaitTargets);
+        Assert.NotEmpty(Vela.Desktop.Hosting.WaitTargets.All);
+    }
+
+    [Fact]
+    public void The_usage_has_a_line_for_every_option_of_the_table()
+    {
+        var lines = DesktopOptions.Usage.Split('\n');
+        foreach (var option in DesktopOptions.Table)
+            Assert.Contains(lines, l => l.TrimStart().StartsWith(option.Synopsis + " ", StringComparison.Ordinal) && l.Contains(option.Help));
+    }
+
+    /// <summary>Every environment variable the code reads by a literal name must be in the usage.</summary>
+    [Fact]
+    public void The_usage_names_every_environment_variable_the_sources_read()
+    {
+        var src = Path.Combine(RepositoryRoot(), "src");
+        var named = new System.Text.RegularExpressions.Regex("\"((?:VELA|XDG)_[A-Z_]+|LC_ALL|LC_MESSAGES|LANG)\"");
+        var found = Directory.EnumerateFiles(src, "*.cs", SearchOption.AllDirectories)
+            .Where(f => !f.Contains("/obj/") && !f.Contains("/bin/"))
+            .SelectMany(f => named.Matches(File.ReadAllText(f)).Select(m => m.Groups[1].Value))
+            .ToHashSet();
+        Assert.Contains("VELA_FONT", found); // the search itself works
+        var usage = DesktopOptions.Usage;
+        Assert.All(found, name => Assert.Contains(name, usage));
+    }
+
+    private static string RepositoryRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "Vela.sln"))) return dir.FullName;
+        throw new InvalidOperationException("the repository root (Vela.sln) is not above the test binaries");
     }
 }

@@ -7,7 +7,7 @@ namespace Vela.Desktop.Tests;
 public class InputSamplerTests
 {
     /// <summary>What the window reports after one poll.</summary>
-    private sealed class Poll : IInputSource
+    public sealed class Poll : IInputSource
     {
         public Vector2 MousePosition { get; init; }
         public bool[] Buttons { get; init; } = new bool[3];
@@ -19,7 +19,17 @@ public class InputSamplerTests
         public HashSet<Key> Released { get; init; } = [];
         public KeyModifiers Modifiers { get; init; }
 
+        /// <summary>Button presses (true) and releases the window heard during the poll, in order.</summary>
+        public Queue<(int Button, bool Down)> Changes { get; init; } = new();
+
         public bool IsMouseButtonDown(int button) => Buttons[button];
+
+        public bool TryTakeButtonChange(out int button, out bool down)
+        {
+            var any = Changes.TryDequeue(out var change);
+            (button, down) = change;
+            return any;
+        }
         public int NextChar() => Chars.Count > 0 ? Chars.Dequeue() : 0;
         public Key NextPressedKey() => Pressed.Count > 0 ? Pressed.Dequeue() : Key.None;
         public bool IsKeyDown(Key key) => Down.Contains(key);
@@ -48,6 +58,36 @@ public class InputSamplerTests
         Assert.Equal<InputEvent>(
             [new PointerEvent(PointerPhase.Move, At), new PointerEvent(PointerPhase.Down, At), new PointerEvent(PointerPhase.Up, At)],
             events);
+    }
+
+    public static TheoryData<string, Poll[], PointerPhase[]> ButtonChanges => new()
+    {
+        // Pressed and released between two polls: the state never shows it, the changes do.
+        { "click inside one poll", [new Poll { MousePosition = At, Changes = new([(0, true), (0, false)]) }], [PointerPhase.Down, PointerPhase.Up] },
+        { "two clicks inside one poll", [new Poll { MousePosition = At, Changes = new([(0, true), (0, false), (0, true), (0, false)]) }],
+            [PointerPhase.Down, PointerPhase.Up, PointerPhase.Down, PointerPhase.Up] },
+        // Heard and also seen in the state: one Down, not two.
+        { "press heard and held", [
+            new Poll { MousePosition = At, Buttons = [true, false, false], Changes = new([(0, true)]) },
+            new Poll { MousePosition = At, Buttons = [true, false, false] },
+            new Poll { MousePosition = At, Changes = new([(0, false)]) }], [PointerPhase.Down, PointerPhase.Up] },
+        // Released and pressed again inside one poll while held: the state is unchanged, the lift is not lost.
+        { "lift and press inside one poll", [
+            new Poll { MousePosition = At, Buttons = [true, false, false] },
+            new Poll { MousePosition = At, Buttons = [true, false, false], Changes = new([(0, false), (0, true)]) },
+            new Poll { MousePosition = At }], [PointerPhase.Down, PointerPhase.Up, PointerPhase.Down, PointerPhase.Up] },
+        // A source that only knows the state (no hook) still gives the clicks it can see.
+        { "state only", [new Poll { MousePosition = At, Buttons = [true, false, false] }, new Poll { MousePosition = At }],
+            [PointerPhase.Down, PointerPhase.Up] },
+    };
+
+    [Theory]
+    [MemberData(nameof(ButtonChanges))]
+    public void Button_changes_heard_within_a_poll_are_each_one_event_at_the_pointer(string name, Poll[] polls, PointerPhase[] expected)
+    {
+        var buttons = Run(polls).OfType<PointerEvent>().Where(e => e.Phase != PointerPhase.Move).ToList();
+        Assert.True(expected.SequenceEqual(buttons.Select(e => e.Phase)), $"{name}: {string.Join(", ", buttons)}");
+        Assert.All(buttons, e => Assert.Equal((At, 0), (e.Pixel, e.Button)));
     }
 
     [Fact]

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Vela.App;
 using Vela.Desktop.Hosting;
 using Vela.Engine;
 
@@ -64,5 +65,72 @@ public class ScreenshotRequestTests
         host.Frame();
         Assert.Equal(ScreenshotState.Waiting, spinning.Check(host.Loop, 1, S(2)));
         Assert.Equal(ScreenshotState.Ready, spinning.Check(host.Loop, 1, S(2) + ScreenshotRequest.SettleLimit));
+    }
+
+    [Fact]
+    public void Once_met_the_shot_waits_until_a_fade_has_uncovered_the_screen()
+    {
+        var host = new HeadlessHost();
+        FadeManager? fade = null;
+        host.Loop.Scenes.Register("S", s =>
+        {
+            fade = FadeManager.Create(s);
+            s.CreateObject("Target");
+        });
+        host.Loop.Scenes.Load("S");
+        host.Frame();
+        var request = new ScreenshotRequest("x.png", 1, "Target", Timeout);
+        var covered = false;
+
+        fade!.ShowFade(() => covered = true, Color.Black, 0.3f);
+        Assert.Equal(ScreenshotState.Waiting, request.Check(host.Loop, 1, S(1))); // darkening
+        host.Advance(0.4f);
+        Assert.True(covered);
+        Assert.Equal(ScreenshotState.Waiting, request.Check(host.Loop, 30, S(1.4))); // black, not yet uncovered
+        fade.HideFade(null);
+        host.Advance(0.15f);
+        Assert.Equal(ScreenshotState.Waiting, request.Check(host.Loop, 40, S(1.6))); // half uncovered
+        host.Advance(0.25f);
+        Assert.False(fade.IsShown);
+        Assert.Equal(ScreenshotState.Ready, request.Check(host.Loop, 55, S(1.8)));
+    }
+
+    [Fact]
+    public void A_target_seen_only_behind_a_fade_times_out_saying_so()
+    {
+        var host = new HeadlessHost();
+        FadeManager? fade = null;
+        host.Loop.Scenes.Register("S", s =>
+        {
+            fade = FadeManager.Create(s);
+            s.CreateObject("Target");
+        });
+        host.Loop.Scenes.Load("S");
+        host.Frame();
+        var request = new ScreenshotRequest("x.png", 1, "Target", Timeout);
+        fade!.ShowFade(null, Color.Black, 0.3f);
+        Assert.Equal(ScreenshotState.Waiting, request.Check(host.Loop, 1, S(1)));
+        SceneObject.Destroy(host.Find("Target"));
+        Assert.Equal(ScreenshotState.TimedOut, request.Check(host.Loop, 600, S(10)));
+        Assert.Contains("only while something animated", request.TimeoutMessage);
+    }
+
+    [Fact]
+    public void A_fade_manager_that_is_gone_no_longer_holds_the_shot()
+    {
+        var host = new HeadlessHost();
+        FadeManager? fade = null;
+        host.Loop.Scenes.Register("S", s =>
+        {
+            fade = FadeManager.Create(s);
+            s.CreateObject("Target");
+        });
+        host.Loop.Scenes.Load("S");
+        host.Frame();
+        fade!.ShowFade(null, Color.Black, 10f);
+        host.Frame();
+        Assert.True(host.Loop.Animations.IsAnimating);
+        SceneObject.Destroy(fade.Owner);
+        Assert.False(host.Loop.Animations.IsAnimating);
     }
 }

@@ -67,6 +67,30 @@ public sealed class WindowTests : IClassFixture<XDisplay>
     }
 
     [Fact]
+    public void A_click_whose_press_and_release_land_in_one_poll_still_runs_the_handler()
+    {
+        using var app = new ChildProcess("dotnet", [AppPath, "--scene", "DesktopCheck", "--print-first-frame"], _display.Name);
+        var at = app.WaitForLine("button-at ", StepTimeout);
+        Assert.True(at != null, $"the scene did not start\n{app.Diagnostics}");
+        Assert.True(app.WaitForLine("first-frame", StepTimeout) != null, $"no frame was drawn\n{app.Diagnostics}");
+        var parts = at!.Split(' ');
+        var window = FindWindow(app);
+        ChildProcess.Run("xdotool", ["mousemove", "--window", window, parts[1], parts[2], "sleep", "0.2"], _display.Name, StepTimeout);
+
+        // xdotool's click releases 12 ms after the press: most often inside one poll of the window.
+        const int clicks = 3;
+        for (var i = 1; i <= clicks; i++)
+        {
+            ChildProcess.Run("xdotool", ["click", "1", "sleep", "0.3"], _display.Name, StepTimeout);
+            Assert.True(app.WaitForExactLine("clicked", TimeSpan.FromSeconds(5)), $"click {i} of {clicks} was lost\n{app.Diagnostics}");
+        }
+
+        ChildProcess.Run("xdotool", ["key", "Escape"], _display.Name, StepTimeout);
+        Assert.True(app.WaitForExactLine("back", StepTimeout), $"a tapped Escape was not the back key\n{app.Diagnostics}");
+        Assert.True(app.WaitForExit(StepTimeout) == 0, $"the app did not exit cleanly\n{app.Diagnostics}");
+    }
+
+    [Fact]
     public void Typed_text_and_backspace_reach_the_focused_field_and_escape_quits_through_the_quit_hooks()
     {
         using var app = new ChildProcess("dotnet", [AppPath, "--scene", "DesktopCheck", "--print-first-frame"], _display.Name);

@@ -19,6 +19,7 @@ public sealed class FadeManager : SingletonComponent<FadeManager>
     private Action? _callback;
     private StepHandle? _fadeOutStep;
     private StepHandle? _fadeInStep;
+    private Func<bool>? _isAnimating;
 
     /// <summary>The full-screen overlay; its object is hidden while no fade is shown.</summary>
     public Image? FadeImage { get => _image; set => _image = value; }
@@ -39,7 +40,20 @@ public sealed class FadeManager : SingletonComponent<FadeManager>
         return root.AddComponent(new FadeManager { FadeImage = image, keepAcrossScenes = true });
     }
 
-    protected override void OnSingletonAwake() => _image?.Owner.SetActive(false);
+    protected override void OnSingletonAwake()
+    {
+        _image?.Owner.SetActive(false);
+        // The fade runs as a step sequence, not a tween: say so to whoever waits for the screen to settle.
+        _isAnimating = () => IsShown || IsFading;
+        Engine.Animations.Add(_isAnimating);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_isAnimating != null) Loop?.Animations.Remove(_isAnimating);
+        _isAnimating = null;
+        base.OnDestroy();
+    }
 
     /// <summary>Covers the screen with <paramref name="color"/> (its alpha is not used) in <paramref name="time"/> seconds, then runs the callback.</summary>
     public void ShowFade(Action? callback, Color color, float time)

@@ -69,6 +69,8 @@ public sealed class SplashManager : Component
     private List<SplashItem?> _splashList = [];
     private int _currentIndex;
     private bool isTransitionScene;
+    private bool _pictureFading;
+    private Func<bool>? _isAnimating;
 
     public IDefaultUserAgentSource? WebView { get => _webview; set => _webview = value; }
     public Canvas? Canvas { get => _canvas; set => _canvas = value; }
@@ -80,6 +82,19 @@ public sealed class SplashManager : Component
 
     public int CurrentIndex => _currentIndex;
     public bool IsTransitionScene => isTransitionScene;
+
+    // A picture fading in or out is an animation to whoever waits for the screen to settle.
+    protected override void Awake()
+    {
+        _isAnimating = () => _pictureFading;
+        Engine.Animations.Add(_isAnimating);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_isAnimating != null) Loop?.Animations.Remove(_isAnimating);
+        _isAnimating = null;
+    }
 
     protected override void Start()
     {
@@ -137,6 +152,7 @@ public sealed class SplashManager : Component
 
     private IEnumerator FadeInStep()
     {
+        _pictureFading = true;
         _image!.Alpha = 0f;
         var t = 0f;
         yield return null;
@@ -148,6 +164,7 @@ public sealed class SplashManager : Component
         }
         // The last frame's step may pass the fade time before reaching 1: the hold shows the picture fully.
         _image.Alpha = 1f;
+        _pictureFading = false;
         StartSteps(WaitStep());
     }
 
@@ -164,6 +181,7 @@ public sealed class SplashManager : Component
 
     private IEnumerator FadeOutStep()
     {
+        _pictureFading = true;
         _image!.Alpha = 1f;
         var t = 0f;
         yield return null;
@@ -174,6 +192,7 @@ public sealed class SplashManager : Component
             yield return null;
         }
         _image.Owner.SetActive(false);
+        _pictureFading = false;
         CheckSplash();
     }
 

@@ -25,14 +25,19 @@ public sealed class ScreenshotRequest
             : new ScreenshotRequest(System.IO.Path.GetFullPath(options.ScreenshotPath), options.ScreenshotFrames,
                 options.WaitFor, TimeSpan.FromSeconds(options.TimeoutSeconds));
 
-    /// <summary>How long a met wait condition may wait further for running tweens (a popup opening) to end.</summary>
-    public static readonly TimeSpan SettleLimit = TimeSpan.FromSeconds(1);
+    /// <summary>
+    /// How long a met wait condition may wait further for animations (a fade, a popup opening) to end: longer
+    /// than any of the app's, short enough that something that animates forever still gets its picture.
+    /// </summary>
+    public static readonly TimeSpan SettleLimit = TimeSpan.FromSeconds(5);
 
     private TimeSpan? _metAt;
+    private bool _metWhileAnimating;
 
     /// <summary>
     /// Decides after a host frame: ready, still waiting, or given up. Once the object is active, the shot waits
-    /// for running tweens to end (at most <see cref="SettleLimit"/>), so an opening popup is caught open.
+    /// until nothing animates (at most <see cref="SettleLimit"/>), so an opening popup is caught open and a
+    /// scene behind a fade is caught uncovered.
     /// </summary>
     public ScreenshotState Check(EngineLoop loop, long framesRun, TimeSpan elapsed)
     {
@@ -43,15 +48,18 @@ public sealed class ScreenshotRequest
         if (loop.Scenes.FindByName(WaitFor) is { ActiveInHierarchy: true })
         {
             _metAt ??= elapsed;
-            if (!loop.Tweens.IsAnimating || elapsed - _metAt >= SettleLimit) return ScreenshotState.Ready;
-            return ScreenshotState.Waiting;
+            _metWhileAnimating = true;
+            if (!loop.Animations.IsAnimating) return ScreenshotState.Ready;
+            if (elapsed - _metAt < SettleLimit) return ScreenshotState.Waiting;
+            Log.Warning($"screenshot: '{WaitFor}' is active but still animating after {SettleLimit.TotalSeconds:0.#} s; taking it anyway");
+            return ScreenshotState.Ready;
         }
         _metAt = null;
         return elapsed >= Timeout ? ScreenshotState.TimedOut : ScreenshotState.Waiting;
     }
 
     public string TimeoutMessage =>
-        WaitFor != null
-            ? $"screenshot: '{WaitFor}' was not active after {Timeout.TotalSeconds:0.#} s; no screenshot written"
-            : $"screenshot: {Frames} frames did not run within {Timeout.TotalSeconds:0.#} s; no screenshot written";
+        WaitFor == null ? $"screenshot: {Frames} frames did not run within {Timeout.TotalSeconds:0.#} s; no screenshot written"
+        : _metWhileAnimating ? $"screenshot: '{WaitFor}' was active only while something animated (a fade or a popup opening) within {Timeout.TotalSeconds:0.#} s; no screenshot written"
+        : $"screenshot: '{WaitFor}' was not active after {Timeout.TotalSeconds:0.#} s; no screenshot written";
 }

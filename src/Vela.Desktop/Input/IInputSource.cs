@@ -9,6 +9,17 @@ public interface IInputSource
     Vector2 MousePosition { get; }
     bool IsMouseButtonDown(int button);
 
+    /// <summary>
+    /// The next button press or release of the last poll, in the order they happened, when the source hears
+    /// them one by one (a press and release inside one poll leave the state unchanged); false when there are
+    /// no more, or the source only knows the state.
+    /// </summary>
+    bool TryTakeButtonChange(out int button, out bool down)
+    {
+        (button, down) = (0, false);
+        return false;
+    }
+
     /// <summary>Wheel movement of the last poll (x horizontal, y vertical; positive y is away from the user).</summary>
     Vector2 WheelMove { get; }
 

@@ -4,8 +4,9 @@ using Vela.Engine;
 namespace Vela.Desktop.Input;
 
 /// <summary>
-/// Turns the state the window reports after each poll into ordered input events, by comparing it with the
-/// state of the poll before. Sample after every poll, including the one inside EndDrawing, or presses go missing.
+/// Turns what the window reports after each poll into ordered input events: the button changes it heard, then
+/// whatever the state still differs from the poll before. Sample after every poll, including the one inside
+/// EndDrawing, or presses go missing.
 /// </summary>
 public sealed class InputSampler
 {
@@ -30,6 +31,14 @@ public sealed class InputSampler
         {
             _pointer = position;
             emit(new PointerEvent(PointerPhase.Move, position));
+        }
+
+        // A press and release inside one poll show only as changes; the state alone would lose the click.
+        while (source.TryTakeButtonChange(out var button, out var pressed))
+        {
+            if (button is < 0 or >= ButtonCount || pressed == _buttons[button]) continue;
+            _buttons[button] = pressed;
+            emit(new PointerEvent(pressed ? PointerPhase.Down : PointerPhase.Up, position, button));
         }
 
         for (var b = 0; b < ButtonCount; b++)

@@ -35,6 +35,13 @@ public sealed class RaylibInputSource : IInputSource
 
     public bool IsMouseButtonDown(int button) => Raylib.IsMouseButtonDown((MouseButton)button);
 
+    public bool TryTakeButtonChange(out int button, out bool down)
+    {
+        if (Raylib.IsWindowReady() && GlfwButtonHook.EnsureInstalled()) return GlfwButtonHook.TryTake(out button, out down);
+        (button, down) = (0, false);
+        return false;
+    }
+
     public Vector2 WheelMove => Raylib.GetMouseWheelMoveV();
 
     public int NextChar() => Raylib.GetCharPressed();

@@ -16,6 +16,7 @@ public sealed class EngineLoop
         Scenes = new SceneManager(this);
         Components = new ComponentRegistry();
         Tweens = new TweenRunner(this);
+        Animations = new AnimationTracker(Tweens);
         Screen = new ScreenInfo(this);
         Surfaces = new SurfaceRegistry(this);
         MainThread.Posted += RequestRedraw;
@@ -45,6 +46,9 @@ public sealed class EngineLoop
     public SceneManager Scenes { get; }
     public ComponentRegistry Components { get; }
     public TweenRunner Tweens { get; }
+
+    /// <summary>Whether a tween, fade or other animation is running.</summary>
+    public AnimationTracker Animations { get; }
     public ScreenInfo Screen { get; }
     public SurfaceRegistry Surfaces { get; }
     public InputQueue Input { get; } = new();

@@ -123,6 +123,21 @@ public sealed class SplashManagerTests : CoreTestBase
     }
 
     [Fact]
+    public void The_loop_counts_a_picture_fading_in_or_out_as_animating_but_not_its_hold()
+    {
+        var splash = Build([Picture()]);
+        var animations = _host.Loop.Animations;
+        Assert.True(animations.IsAnimating); // fading in
+        _host.Advance(0.6f);
+        Assert.Equal(1f, splash.PictureImage!.Alpha, 2);
+        Assert.False(animations.IsAnimating); // held
+        _host.Advance(0.9f);
+        Assert.False(animations.IsAnimating);
+        _host.Advance(0.3f);
+        Assert.True(animations.IsAnimating); // fading out
+    }
+
+    [Fact]
     public void Pictures_are_scaled_to_the_canvas_width()
     {
         var splash = Build([Picture(2160, 800)]);

@@ -1,0 +1,31 @@
+using Vela.App;
+using static Vela.App.SceneNavigator;
+
+namespace Vela.Desktop.Hosting;
+
+/// <summary>
+/// The object names worth waiting for with --wait-for: the windows, dialogs and scene roots the app and the
+/// desktop check build. Any object's name works; these are the ones that mark a screen being up.
+/// </summary>
+public static class WaitTargets
+{
+    public static readonly IReadOnlyList<(string Name, string What)> All =
+    [
+        ("SplashCanvas", "the splash scene"),
+        ("SkipButton", "the splash scene's skip button"),
+        ("SpawnCanvas", "the spawn scene (the start-up gate)"),
+        (SpawnWebviewWindow.WebviewObjectName, "the spawn scene's web view"),
+        (SpawnWebviewWindowTemplate.PageShownMarkerName, "the spawn scene's page, once it is drawn"),
+        (Placeholder(SceneType.Spawn), "the spawn scene's stand-in (with --demo-dialog)"),
+        (Placeholder(SceneType.Tutorial), "the tutorial scene"),
+        (Placeholder(SceneType.Ingame), "the in-game scene"),
+        (WebFrameWindow.WebviewObjectName, "the in-game web frame's web view"),
+        ("Dialog", "the in-app dialog (title, message, buttons)"),
+        ("LoadWrap", "the loading overlay"),
+        (DesktopCheckScene.ButtonName, "--scene DesktopCheck: its button"),
+        (DesktopCheckScene.ResultName, "--scene DesktopCheck: the result shown after a click"),
+    ];
+
+    // The stand-in controller names its root after the scene (PlaceholderSceneManager.Create).
+    private static string Placeholder(SceneType type) => $"{SceneName(type)}Placeholder";
+}
