@@ -10,6 +10,7 @@ public static class AppScenes
 {
     public static void Register(SceneManager scenes)
     {
+        AppTemplates.Register();
         scenes.Register(SceneName(SceneType.Start), StartScene.Build);
         scenes.Register(SceneName(SceneType.Splash), SplashScene.Build);
         scenes.Register(SceneName(SceneType.Spawn), SpawnScene.Build);
