@@ -32,7 +32,7 @@ public static class AppTemplates
         var entries = new (string Name, Func<SceneObject?, SceneObject> Build, TemplateState[] States)[]
         {
             (AlertDialog, AlertDialogTemplate.Build, AlertDialogTemplate.States),
-            (LoadingOverlay, App.LoadingOverlay.Build, []),
+            (LoadingOverlay, App.LoadingOverlay.Build, App.LoadingOverlay.States),
             (Splash, SplashScene.BuildCanvas, []),
         };
         lock (_lock)

@@ -106,6 +106,12 @@ public static class LoadingOverlay
     /// <summary>Above web views (which sit at 0..899) and below the dialog canvas.</summary>
     public const int CanvasSortOrder = 900;
 
+    /// <summary>The overlay as it shows while the app waits.</summary>
+    public static readonly TemplateState[] States =
+    [
+        new("shown", o => o.GetComponent<SceneNavigator>()?.LoadIconShow()),
+    ];
+
     private const int BarCount = 8;
     private const float IconSize = 140f;
 
