@@ -19,17 +19,21 @@ public static class LayoutCheck
         var canvas = new RectF(0, 0, screen.Width, screen.Height);
         var safe = new RectF(0, screen.TopInset, screen.Width, screen.SafeArea.Height);
         var problems = new List<string>();
+        var shown = 0;
         foreach (var root in loop.Scenes.Roots)
-            Visit(root, canvas, safe, problems);
+            Visit(root, canvas, safe, problems, ref shown);
+        // A state that shows nothing checks nothing: its fixture is broken.
+        if (shown == 0) problems.Add("nothing is shown");
         return problems;
     }
 
-    private static void Visit(SceneObject obj, RectF canvas, RectF safe, List<string> problems)
+    private static void Visit(SceneObject obj, RectF canvas, RectF safe, List<string> problems, ref int shown)
     {
         if (obj.IsDestroyed || !obj.ActiveSelf) return;
         var graphic = obj.GetComponent<Graphic>();
         if (graphic is { Enabled: true } && IsVisible(graphic))
         {
+            shown++;
             var bounds = obj.Rect.WorldBounds;
             var covers = Contains(bounds, canvas);
             if (!covers && !Contains(canvas, bounds)) problems.Add($"{obj.Path}: {bounds} lies outside the canvas {canvas}");
@@ -37,7 +41,7 @@ public static class LayoutCheck
                 problems.Add($"{obj.Path}: {bounds} lies outside the safe area {safe}");
             if (graphic is Text text) CheckText(text, problems);
         }
-        foreach (var child in obj.Children) Visit(child, canvas, safe, problems);
+        foreach (var child in obj.Children) Visit(child, canvas, safe, problems, ref shown);
     }
 
     private static void CheckText(Text text, List<string> problems)

@@ -58,6 +58,19 @@ public sealed class LayoutCheckTests : CoreTestBase
     }
 
     [Fact]
+    public void A_window_that_shows_nothing_fails()
+    {
+        Templates.Register(Fixture, _ =>
+        {
+            var root = Card("none");
+            root.Find("Scrim")!.SetActive(false);
+            root.Find("Panel")!.SetActive(false);
+            return root;
+        });
+        Assert.Equal(["nothing is shown"], TemplateLayoutTests.LayOut(Fixture, "", "en", Portrait));
+    }
+
+    [Fact]
     public void A_window_that_fits_passes_and_backdrops_may_cover_the_insets()
     {
         Templates.Register(Fixture, _ => Card("none"));
