@@ -168,8 +168,9 @@ public static class Ui
         obj.AddComponent(new Image { Color = track });
         var fillImage = Image(obj, "Fill", fill);
         fillImage.Rect.Stretch();
+        // The slider anchors the handle over the track's height at the value; it stands out half a track each side.
         var handle = Image(obj, "Handle", UiPalette.White);
-        handle.Rect.Place(new Vector2(0, 0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(height * 2, height * 2));
+        handle.Rect.SizeDelta = new Vector2(height * 2, height);
         return obj.AddComponent(new Slider { TargetGraphic = handle, FillRect = fillImage.Rect, HandleRect = handle.Rect });
     }
 
