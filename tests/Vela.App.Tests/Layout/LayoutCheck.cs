@@ -21,13 +21,14 @@ public static class LayoutCheck
         var problems = new List<string>();
         var shown = 0;
         foreach (var root in loop.Scenes.Roots)
-            Visit(root, canvas, safe, problems, ref shown);
+            Visit(root, canvas, safe, clipped: false, problems, ref shown);
         // A state that shows nothing checks nothing: its fixture is broken.
         if (shown == 0) problems.Add("nothing is shown");
         return problems;
     }
 
-    private static void Visit(SceneObject obj, RectF canvas, RectF safe, List<string> problems, ref int shown)
+    // Below a mask (a scroll list's viewport) rows may lie beyond the screen: they scroll into view.
+    private static void Visit(SceneObject obj, RectF canvas, RectF safe, bool clipped, List<string> problems, ref int shown)
     {
         if (obj.IsDestroyed || !obj.ActiveSelf) return;
         var graphic = obj.GetComponent<Graphic>();
@@ -36,12 +37,14 @@ public static class LayoutCheck
             shown++;
             var bounds = obj.Rect.WorldBounds;
             var covers = Contains(bounds, canvas);
-            if (!covers && !Contains(canvas, bounds)) problems.Add($"{obj.Path}: {bounds} lies outside the canvas {canvas}");
-            else if (!covers && NeedsSafeArea(obj) && !Contains(safe, bounds))
+            if (clipped || covers) { }
+            else if (!Contains(canvas, bounds)) problems.Add($"{obj.Path}: {bounds} lies outside the canvas {canvas}");
+            else if (NeedsSafeArea(obj) && !Contains(safe, bounds))
                 problems.Add($"{obj.Path}: {bounds} lies outside the safe area {safe}");
             if (graphic is Text text) CheckText(text, problems);
         }
-        foreach (var child in obj.Children) Visit(child, canvas, safe, problems, ref shown);
+        var clips = clipped || obj.GetComponent<RectMask>() is { Enabled: true };
+        foreach (var child in obj.Children) Visit(child, canvas, safe, clips, problems, ref shown);
     }
 
     private static void CheckText(Text text, List<string> problems)

@@ -31,6 +31,11 @@ public sealed class LayoutCheckTests : CoreTestBase
         text.Rect.Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -40), new Vector2(800, 200));
         var button = Ui.Button(panel, "Button", ButtonStyle.Primary(fault == "cut label" ? 200f : 600f), "Kontoverknüpfung");
         button.Owner.Rect.Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 40), button.Owner.Rect.SizeDelta);
+        if (fault == "long list")
+        {
+            var list = Ui.ScrollList(panel, "List");
+            for (var i = 0; i < 60; i++) Ui.StackedText(list.Content, $"Row{i}", TextStyle.Body, $"Row {i}");
+        }
         if (fault == "under status bar")
         {
             var label = Ui.Text(root, "Clock", TextStyle.Caption, "12:00");
@@ -70,10 +75,12 @@ public sealed class LayoutCheckTests : CoreTestBase
         Assert.Equal(["nothing is shown"], TemplateLayoutTests.LayOut(Fixture, "", "en", Portrait));
     }
 
-    [Fact]
-    public void A_window_that_fits_passes_and_backdrops_may_cover_the_insets()
+    [Theory]
+    [InlineData("none")]
+    [InlineData("long list")]
+    public void A_window_that_fits_passes_backdrops_cover_the_insets_and_list_rows_scroll_beyond_the_screen(string face)
     {
-        Templates.Register(Fixture, _ => Card("none"));
+        Templates.Register(Fixture, _ => Card(face));
         Assert.Empty(TemplateLayoutTests.LayOut(Fixture, "", "en", Portrait));
     }
 }
