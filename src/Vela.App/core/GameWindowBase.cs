@@ -20,7 +20,7 @@ public abstract class GameWindowBase : Component
     private ApplicationManager? _languageSource;
 
     /// <summary>An element that shows a localised image, and how: sized to its picture, its caption hidden while it has one.</summary>
-    private sealed record LocalizeTarget(Enum Type, Image Image, bool FitSize, Text? Caption);
+    private sealed record LocalizeTarget(Enum Type, Image Image, bool FitSize, Text? Caption, Color TemplateColor);
 
     /// <summary>The canvas the window lives on; found among the parents when the template leaves it unset.</summary>
     public Canvas? TargetCanvas
@@ -77,13 +77,14 @@ public abstract class GameWindowBase : Component
 
     /// <summary>
     /// Names the element that shows the entry of <paramref name="type"/>. With <paramref name="fitSize"/> the
-    /// element takes its picture's size times the localised texture ratio; a caption given is emptied while
-    /// the picture is shown (the picture carries the text) and kept as the fallback when there is none.
+    /// element takes its picture's size times the localised texture ratio; a caption given is hidden while
+    /// the picture is shown (the picture carries the text) and is the fallback, with the template's fill,
+    /// when the picture is missing.
     /// </summary>
     public void SetLocalizeTarget(Enum type, Image image, bool fitSize = true, Text? caption = null)
     {
         _localizeTargets.RemoveAll(t => Equals(t.Type, type) && ReferenceEquals(t.Image, image));
-        _localizeTargets.Add(new LocalizeTarget(type, image, fitSize, caption));
+        _localizeTargets.Add(new LocalizeTarget(type, image, fitSize, caption, image.Color));
     }
 
     /// <summary>
@@ -98,11 +99,11 @@ public abstract class GameWindowBase : Component
             var entry = _localizeImageList.FirstOrDefault(e => Equals(e.type, target.Type));
             if (entry == null || string.IsNullOrEmpty(entry.spriteName)) continue;
             UtilityFunction.Instance.SetUIImage(target.Image, entry.spriteName, _localizeTexturePath);
-            if (target.Image.TexturePath == null) continue;
+            var pictured = target.Image.TexturePath != null;
             // The picture carries its own colours and text.
-            target.Image.Color = Color.White;
-            if (target.Caption != null) target.Caption.Owner.SetActive(false);
-            if (target.FitSize) FitToPicture(target.Image);
+            target.Image.Color = pictured ? Color.White : target.TemplateColor;
+            target.Caption?.Owner.SetActive(!pictured);
+            if (pictured && target.FitSize) FitToPicture(target.Image);
         }
     }
 

@@ -95,5 +95,12 @@ public sealed class WindowLocalizedImageTests : CoreTestBase
         window.ApplyLocalizeImages();
         Assert.Equal(Path.Combine(RepositoryResources, "Localize", "es", "Texture", "Tutorial", "ButtonNext.png"), next.Image.TexturePath);
         Assert.False(next.Label.Owner.ActiveSelf);
+
+        // A picture that is gone on the next pass gives the element back its fill and caption.
+        window.LocalizeImageList = [new LocalizeUIClass(Element.Next, "NoSuchPicture")];
+        window.ApplyLocalizeImages();
+        Assert.Null(next.Image.TexturePath);
+        Assert.Equal(UiPalette.Secondary, next.Image.Color);
+        Assert.True(next.Label.Owner.ActiveSelf);
     }
 }
