@@ -10,6 +10,7 @@ public static class AppScenes
 {
     public static void Register(SceneManager scenes)
     {
+        AppTemplates.Register();
         scenes.Register(SceneName(SceneType.Start), StartScene.Build);
         scenes.Register(SceneName(SceneType.Splash), SplashScene.Build);
         scenes.Register(SceneName(SceneType.Spawn), SpawnScene.Build);
@@ -35,23 +36,10 @@ public sealed class PlaceholderSceneManager : Component
     public static PlaceholderSceneManager Create(Scene scene, string title, Color background,
         Func<PlaceholderSceneManager, IEnumerator>? steps = null)
     {
-        var root = scene.CreateObject($"{scene.Name}Placeholder");
-        root.AddComponent(new Canvas());
-        var back = scene.CreateObject("Background", root);
-        back.Rect.Stretch();
-        back.AddComponent(new Image { Color = background });
-
-        var label = scene.CreateObject("Title", root);
+        var root = Ui.Canvas($"{scene.Name}Placeholder", null);
+        Ui.Backdrop(root, "Background", background, catchesPresses: true);
+        var label = Ui.Text(root, "Title", new TextStyle(64f, new Color(40, 40, 40), HorizontalAlign.Center, VerticalAlign.Middle), title);
         label.Rect.Place(new Vector2(0.5f, 0.65f), new Vector2(0.5f), Vector2.Zero, new Vector2(900f, 200f));
-        label.AddComponent(new Text
-        {
-            Content = title,
-            FontSize = 64f,
-            Alignment = HorizontalAlign.Center,
-            VerticalAlignment = VerticalAlign.Middle,
-            Color = new Color(40, 40, 40),
-            RaycastTarget = false,
-        });
         return root.AddComponent(new PlaceholderSceneManager { Steps = steps });
     }
 }

@@ -65,4 +65,37 @@ public class TemplateAndHostTests
         Assert.Equal(["back", "second"], backs);
         Assert.Equal("x", field.Text);
     }
+
+    [Fact]
+    public void The_registry_lists_its_names_in_order_with_each_template_s_named_states()
+    {
+        var shown = new List<string>();
+        Templates.Register("test.list.b", BuildDialog);
+        Templates.Register("test.list.a", BuildDialog,
+            new TemplateState("one button", o => shown.Add($"one:{o.Name}")),
+            new TemplateState("two buttons", o => shown.Add($"two:{o.Name}")));
+        try
+        {
+            var names = Templates.Names.Where(n => n.StartsWith("test.list.", StringComparison.Ordinal)).ToArray();
+            Assert.Equal(["test.list.a", "test.list.b"], names);
+            Assert.Empty(Templates.StatesOf("test.list.b"));
+            Assert.Empty(Templates.StatesOf("test.list.missing"));
+            var states = Templates.StatesOf("test.list.a");
+            Assert.Equal(["one button", "two buttons"], states.Select(s => s.Name).ToArray());
+
+            var (_, canvas) = Ui.Host();
+            var built = Templates.Instantiate("test.list.a", canvas);
+            foreach (var state in states) state.Apply(built);
+            Assert.Equal(["one:Dialog", "two:Dialog"], shown);
+
+            // Registering again replaces the entry, its states with it.
+            Templates.Register("test.list.a", BuildDialog);
+            Assert.Empty(Templates.StatesOf("test.list.a"));
+        }
+        finally
+        {
+            Templates.Unregister("test.list.a");
+            Templates.Unregister("test.list.b");
+        }
+    }
 }

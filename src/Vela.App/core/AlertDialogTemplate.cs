@@ -6,6 +6,8 @@ namespace Vela.App;
 /// <summary>
 /// The alert manager's scene object: a canvas above the web views and the loading overlay holding the
 /// in-app dialog (a dimmed full-screen layer that catches presses, a panel with title, message and buttons).
+/// The panel stacks its parts and grows with its texts; in a window too low for it (landscape) it shrinks as
+/// a whole, its texts still wrapped at the same width.
 /// </summary>
 public static class AlertDialogTemplate
 {
@@ -25,108 +27,69 @@ public static class AlertDialogTemplate
     private static readonly Color PositiveColor = new(33, 118, 210);
     private static readonly Color NegativeColor = new(224, 224, 224);
 
+    private static readonly TextStyle TitleStyle = new(44f, TextColor, HorizontalAlign.Center);
+    private static readonly TextStyle MessageStyle = new(36f, TextColor, HorizontalAlign.Center);
+    private static readonly ButtonStyle PositiveStyle = new(PositiveColor, new TextStyle(38f, Color.White).Centered(), 0f, ButtonHeight);
+    private static readonly ButtonStyle NegativeStyle = new(NegativeColor, new TextStyle(38f, TextColor).Centered(), 0f, ButtonHeight);
+
+    /// <summary>The faces the dialog is shown with, in the app language's texts.</summary>
+    public static readonly TemplateState[] States =
+    [
+        new("one button", o => Manager(o).OnceDialog("", Text("IllegalEmailAdressError"), Text("ButtonOK"), null)),
+        new("two buttons", o => Manager(o).SelectDialog("", Text("ApplicationClose"), Text("ButtonYes"), Text("ButtonNo"), null, null)),
+        new("titled, one button", o => Manager(o).OnceDialog(Text("ForceUpdateTitle"), Text("ForceUpdate"), Text("ButtonUpdate"), null)),
+        new("long texts", o => Manager(o).SelectDialog(Text("ForceUpdateTitle"), LongestText(), Text("ButtonRetry"), Text("ButtonTop"), null, null)),
+    ];
+
+    /// <summary>Builds the dialog in the scene being built (through the template registry).</summary>
     public static AlertManager Create(Scene scene)
     {
-        var root = scene.CreateObject("AlertManager");
-        var canvas = root.AddComponent(new Canvas { SortOrder = CanvasSortOrder });
+        AppTemplates.EnsureRegistered();
+        return Templates.Instantiate<AlertManager>(AppTemplates.AlertDialog);
+    }
 
-        var dialog = scene.CreateObject("Dialog", root);
-        dialog.Rect.Stretch();
-        dialog.AddComponent(new Image { Color = new Color(0, 0, 0, 140) });
+    public static SceneObject Build(SceneObject? parent)
+    {
+        var root = Ui.Canvas("AlertManager", parent, CanvasSortOrder);
+        var dialog = Ui.Backdrop(root, "Dialog", new Color(0, 0, 0, 140), catchesPresses: true).Owner;
 
-        var panel = scene.CreateObject("Panel", dialog);
+        var panel = Ui.Image(dialog, "Panel", PanelColor, catchesPresses: true).Owner;
         panel.Rect.Place(new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(PanelWidth, 400f));
-        panel.AddComponent(new Image { Color = PanelColor });
+        Ui.Column(panel, Gap, new Padding(Padding, Padding, Padding, Padding * 0.75f), fitHeight: true);
+        panel.AddComponent(new ShrinkToFit { Margin = ScreenMargin });
 
-        var title = AddText(scene, panel, "Title", 44f);
-        var message = AddText(scene, panel, "Message", 36f);
+        var title = Ui.StackedText(panel, "Title", TitleStyle);
+        var message = Ui.StackedText(panel, "Message", MessageStyle);
 
-        var inner = PanelWidth - 2 * Padding;
-        var half = (inner - ButtonGap) / 2;
-        var (once, onceText) = AddButton(scene, panel, "OnceButton", inner, 0f, PositiveColor, Color.White);
-        var (negative, negativeText) = AddButton(scene, panel, "NegativeButton", half, -(half + ButtonGap) / 2,
-            NegativeColor, TextColor);
-        var (positive, positiveText) = AddButton(scene, panel, "PositiveButton", half, (half + ButtonGap) / 2,
-            PositiveColor, Color.White);
+        // The buttons sit a half gap further from the message than the texts from each other.
+        var buttons = Ui.Object("Buttons", panel);
+        Ui.Row(buttons, ButtonGap, new Padding(0, 0, Gap * 0.5f, 0), VerticalAlign.Bottom);
+        var once = Ui.Button(buttons, "OnceButton", PositiveStyle);
+        var negative = Ui.Button(buttons, "NegativeButton", NegativeStyle);
+        var positive = Ui.Button(buttons, "PositiveButton", PositiveStyle);
 
-        var manager = root.AddComponent(new AlertManager
+        root.AddComponent(new AlertManager
         {
             keepAcrossScenes = true,
             EditorObject = dialog,
             TitleText = title,
             MessageText = message,
-            OnceButton = once,
-            OnceText = onceText,
-            PositiveButton = positive,
-            PositiveText = positiveText,
-            NegativeButton = negative,
-            NegativeText = negativeText,
+            OnceButton = once.Button,
+            OnceText = once.Label,
+            PositiveButton = positive.Button,
+            PositiveText = positive.Label,
+            NegativeButton = negative.Button,
+            NegativeText = negative.Label,
         });
-        manager.Relayout = () => Layout(panel.Rect, title, message, canvas.CanvasSize.Y);
-        return manager;
+        return root;
     }
 
-    // The panel grows with its texts: padding, title (when shown), message, buttons, padding.
-    // The canvas is a fixed number of units wide, so in a landscape window a long dialog can be taller than the
-    // window: then it shrinks as a whole to fit, its texts still wrapped at the same width.
-    private static void Layout(RectTransform panel, Text title, Text message, float canvasHeight)
-    {
-        var y = Padding;
-        if (title.Owner.ActiveSelf)
-        {
-            var h = Math.Max(title.PreferredHeight, title.FontSize);
-            title.Rect.AnchoredPosition = new Vector2(0, -y);
-            title.Rect.SizeDelta = new Vector2(title.Rect.SizeDelta.X, h);
-            y += h + Gap;
-        }
-        var mh = Math.Max(message.PreferredHeight, message.FontSize);
-        message.Rect.AnchoredPosition = new Vector2(0, -y);
-        message.Rect.SizeDelta = new Vector2(message.Rect.SizeDelta.X, mh);
-        y += mh + Gap * 1.5f + ButtonHeight + Padding * 0.75f;
-        panel.SizeDelta = new Vector2(PanelWidth, y);
-        var room = canvasHeight - 2 * ScreenMargin;
-        var scale = y > room && room > 0 ? room / y : 1f;
-        panel.Scale = new Vector2(scale, scale);
-    }
+    private static AlertManager Manager(SceneObject root) =>
+        root.GetComponent<AlertManager>() ?? throw new InvalidOperationException("the dialog has no alert manager");
 
-    private static Text AddText(Scene scene, SceneObject panel, string name, float size)
-    {
-        var obj = scene.CreateObject(name, panel);
-        obj.Rect.AnchorMin = new Vector2(0, 1);
-        obj.Rect.AnchorMax = new Vector2(1, 1);
-        obj.Rect.Pivot = new Vector2(0.5f, 1);
-        obj.Rect.SizeDelta = new Vector2(-2 * Padding, size * 1.4f);
-        obj.Rect.AnchoredPosition = new Vector2(0, -Padding);
-        return obj.AddComponent(new Text
-        {
-            FontSize = size,
-            Color = TextColor,
-            Alignment = HorizontalAlign.Center,
-            Wrap = true,
-            RaycastTarget = false,
-        });
-    }
+    private static string Text(string key) => UtilityFunction.Instance.GetLocalizeText(key);
 
-    private static (Button Button, Text Label) AddButton(Scene scene, SceneObject panel, string name, float width,
-        float x, Color fill, Color textColor)
-    {
-        var obj = scene.CreateObject(name, panel);
-        obj.Rect.Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(x, Padding * 0.75f),
-            new Vector2(width, ButtonHeight));
-        obj.AddComponent(new Image { Color = fill });
-        var button = obj.AddComponent<Button>();
-
-        var label = scene.CreateObject("Text", obj);
-        label.Rect.Stretch();
-        var text = label.AddComponent(new Text
-        {
-            FontSize = 38f,
-            Color = textColor,
-            Alignment = HorizontalAlign.Center,
-            VerticalAlignment = VerticalAlign.Middle,
-            Wrap = false,
-            RaycastTarget = false,
-        });
-        return (button, text);
-    }
+    // The longest message of the app language's table: the dialog must hold any of them.
+    private static string LongestText() =>
+        ApplicationManager.Instance.LocalizeTextData.Values.OrderByDescending(v => v.Length).FirstOrDefault() ?? "";
 }

@@ -25,9 +25,6 @@ public sealed class AlertManager : SingletonComponent<AlertManager>
     private Button? _negativeButton;
     private Text? _negativeText;
 
-    /// <summary>Lays the dialog out for its texts after they are set (the template's sizing).</summary>
-    internal Action? Relayout { get; set; }
-
     public SceneObject? EditorObject { get => _editorObject; set => _editorObject = value; }
     public Text? TitleText { get => _titleText; set => _titleText = value; }
     public Text? MessageText { get => _messageText; set => _messageText = value; }
@@ -89,7 +86,6 @@ public sealed class AlertManager : SingletonComponent<AlertManager>
     {
         _backSource = Engine;
         _backSource.BackPressed += OnBackPressed;
-        _backSource.Screen.Changed += OnScreenChanged;
     }
 
     // Hidden at start unless a dialog was already asked for in the same frame the manager was created.
@@ -101,20 +97,11 @@ public sealed class AlertManager : SingletonComponent<AlertManager>
     protected override void OnDestroy()
     {
         if (_backSource != null)
-        {
             _backSource.BackPressed -= OnBackPressed;
-            _backSource.Screen.Changed -= OnScreenChanged;
-        }
         _backSource = null;
     }
 
     private void OnBackPressed() => HandleBack();
-
-    // A window turned to landscape (or back) while a dialog is up: the panel fits the new height.
-    private void OnScreenChanged()
-    {
-        if (IsDialogShown) Relayout?.Invoke();
-    }
 
     private void ShowInAppDialog(string title, string message, string positiveText, string negativeText)
     {
@@ -144,7 +131,6 @@ public sealed class AlertManager : SingletonComponent<AlertManager>
             _positiveButton?.Owner.SetActive(true);
             _negativeButton?.Owner.SetActive(true);
         }
-        Relayout?.Invoke();
     }
 
     // Hidden before the callback runs, so a callback that opens the next dialog keeps it on screen.

@@ -11,7 +11,21 @@ public sealed class ApplicationManager : SingletonClass<ApplicationManager>
     public string WebviewUserAgent { get; set; } = "";
     public DateTime ServerApiRequestTime { get; set; } = DateTime.Now;
     public LanguageType WebLanguageType { get; set; } = LanguageType.other;
-    public LanguageType LanguageType { get; set; } = LanguageType.other;
+    private LanguageType _languageType = LanguageType.other;
+
+    /// <summary>The app language; windows put their localised images in again when it changes.</summary>
+    public LanguageType LanguageType
+    {
+        get => _languageType;
+        set
+        {
+            if (_languageType == value) return;
+            _languageType = value;
+            LanguageChanged?.Invoke();
+        }
+    }
+
+    public event Action? LanguageChanged;
     public RegionType RegionType { get; set; } = RegionType.other;
     public string AccessRegionType { get; set; } = "";
     public ConsentedResultTypeEnum ConsentedResultType { get; set; } = ConsentedResultTypeEnum.Disagree;

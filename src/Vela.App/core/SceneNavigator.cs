@@ -106,46 +106,54 @@ public static class LoadingOverlay
     /// <summary>Above web views (which sit at 0..899) and below the dialog canvas.</summary>
     public const int CanvasSortOrder = 900;
 
+    /// <summary>The overlay as it shows while the app waits.</summary>
+    public static readonly TemplateState[] States =
+    [
+        new("shown", o => o.GetComponent<SceneNavigator>()?.LoadIconShow()),
+    ];
+
     private const int BarCount = 8;
     private const float IconSize = 140f;
 
+    /// <summary>Builds the overlay in the scene being built (through the template registry).</summary>
     public static SceneNavigator Create(Scene scene)
     {
-        var root = scene.CreateObject("SceneNavigator");
-        root.AddComponent(new Canvas { SortOrder = CanvasSortOrder });
+        AppTemplates.EnsureRegistered();
+        return Templates.Instantiate<SceneNavigator>(AppTemplates.LoadingOverlay);
+    }
 
-        var wrap = scene.CreateObject("LoadWrap", root);
-        wrap.Rect.Stretch();
+    public static SceneObject Build(SceneObject? parent)
+    {
+        var root = Ui.Canvas("SceneNavigator", parent, CanvasSortOrder);
+
         // A dim layer that also catches every press while the app waits.
-        wrap.AddComponent(new Image { Color = new Color(0, 0, 0, 110) });
+        var wrap = Ui.Backdrop(root, "LoadWrap", new Color(0, 0, 0, 110), catchesPresses: true).Owner;
 
         // A dark plate behind the icon keeps it visible over light and dark pages alike.
-        var plate = scene.CreateObject("LoadIconPlate", wrap);
+        var plate = Ui.Image(wrap, "LoadIconPlate", new Color(0, 0, 0, 150));
         plate.Rect.Place(new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(IconSize * 1.4f));
-        plate.AddComponent(new Image { Color = new Color(0, 0, 0, 150), RaycastTarget = false });
 
-        var icon = scene.CreateObject("LoadIcon", wrap);
+        var icon = Ui.Image(wrap, "LoadIcon", Color.Clear);
         icon.Rect.Place(new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(IconSize));
-        var iconImage = icon.AddComponent(new Image { Color = Color.Clear, RaycastTarget = false });
-        AddSpinnerBars(scene, icon);
+        AddSpinnerBars(icon.Owner);
 
-        return root.AddComponent(new SceneNavigator { LoadWrap = wrap, LoadIcon = iconImage, keepAcrossScenes = true });
+        root.AddComponent(new SceneNavigator { LoadWrap = wrap, LoadIcon = icon, keepAcrossScenes = true });
+        return root;
     }
 
     // Bars around a circle, fading behind the leading one; they turn with the icon's rotation.
-    private static void AddSpinnerBars(Scene scene, SceneObject icon)
+    private static void AddSpinnerBars(SceneObject icon)
     {
         var radius = IconSize * 0.34f;
         for (var i = 0; i < BarCount; i++)
         {
             var degrees = 90f + 360f / BarCount * i;
             var radians = degrees * MathF.PI / 180f;
-            var bar = scene.CreateObject($"Bar{i}", icon);
+            var alpha = 1f - 0.11f * i;
+            var bar = Ui.Image(icon, $"Bar{i}", Color.White.WithAlpha(alpha));
             bar.Rect.Place(new Vector2(0.5f), new Vector2(0.5f),
                 new Vector2(MathF.Cos(radians), MathF.Sin(radians)) * radius, new Vector2(14f, 40f));
             bar.Rect.Rotation = degrees - 90f;
-            var alpha = 1f - 0.11f * i;
-            bar.AddComponent(new Image { Color = Color.White.WithAlpha(alpha), RaycastTarget = false });
         }
     }
 }

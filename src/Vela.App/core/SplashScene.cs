@@ -10,40 +10,43 @@ public static class SplashScene
     /// <summary>The pictures in playing order; "{0}" is the device language's resource folder.</summary>
     public static readonly IReadOnlyList<string> PicturePaths = ["Splash/Logo", "Localize/{0}/Texture/Splash/Title"];
 
+    /// <summary>Builds the splash in the scene being built (through the template registry).</summary>
     public static void Build(Scene scene)
     {
-        var root = scene.CreateObject("SplashCanvas");
-        var canvas = root.AddComponent(new Canvas());
+        AppTemplates.EnsureRegistered();
+        Templates.Instantiate(AppTemplates.Splash);
+    }
 
-        var background = scene.CreateObject("Background", root);
-        background.Rect.Stretch();
-        background.AddComponent(new Image { Color = Color.White });
+    public static SceneObject BuildCanvas(SceneObject? parent)
+    {
+        var root = Ui.Canvas("SplashCanvas", parent);
+        var canvas = root.GetComponent<Canvas>()!;
 
-        var picture = scene.CreateObject("Image", root);
-        var image = picture.AddComponent(new Image { Color = Color.White.WithAlpha(0f), RaycastTarget = false });
-        picture.SetActive(false);
+        Ui.Backdrop(root, "Background", Color.White, catchesPresses: true);
 
-        var video = scene.CreateObject("RawImage", root);
-        var rawImage = video.AddComponent(new Image { Color = Color.White, RaycastTarget = false });
-        video.SetActive(false);
+        // SplashManager sizes and shows the picture or the video when it plays them.
+        var image = Ui.Image(root, "Image", Color.White.WithAlpha(0f));
+        image.Owner.SetActive(false);
+        var rawImage = Ui.Image(root, "RawImage", Color.White);
+        rawImage.Owner.SetActive(false);
 
         // The whole screen is the skip button.
-        var skip = scene.CreateObject("SkipButton", root);
-        skip.Rect.Stretch();
-        var skipGraphic = skip.AddComponent(new Image { Color = Color.Clear });
-        var skipButton = skip.AddComponent(new Button { TargetGraphic = skipGraphic, Colors = new ColorBlock(Color.White, Color.White, Color.White, Color.White) });
+        var skipGraphic = Ui.Backdrop(root, "SkipButton", Color.Clear, catchesPresses: true);
+        var skipButton = skipGraphic.Owner.AddComponent(new Button { TargetGraphic = skipGraphic, Colors = new ColorBlock(Color.White, Color.White, Color.White, Color.White) });
 
-        var factory = scene.Loop.GetService<IWebViewFactory>();
+        var loop = root.Loop;
+        var factory = loop?.GetService<IWebViewFactory>();
         root.AddComponent(new SplashManager
         {
             WebView = factory != null ? new WebViewUserAgentSource(factory) : new FixedUserAgentSource(),
             Canvas = canvas,
             PictureImage = image,
             RawImage = rawImage,
-            VideoPlayer = scene.Loop.GetService<IVideoPlayer>(),
+            VideoPlayer = loop?.GetService<IVideoPlayer>(),
             SkipButton = skipButton,
             SplashList = Items(),
         });
+        return root;
     }
 
     /// <summary>The splash items of the device language (the app language is set later, in the spawn scene).</summary>

@@ -9,12 +9,20 @@ public readonly record struct Padding(float Left, float Right, float Top, float 
     public static Padding All(float v) => new(v, v, v, v);
 }
 
-/// <summary>Overrides the size a layout group gives an element, or takes it out of the layout.</summary>
+/// <summary>
+/// Overrides the size a layout group gives an element, or takes it out of the layout: a preferred size, a
+/// least size (a one-line text that is empty still keeps its line) and a share of the room left over along the
+/// group's axis (two buttons side by side split a row).
+/// </summary>
 public sealed class LayoutElement : Component
 {
     private bool _ignoreLayout;
     private float _preferredWidth = -1;
     private float _preferredHeight = -1;
+    private float _minWidth = -1;
+    private float _minHeight = -1;
+    private float _flexibleWidth;
+    private float _flexibleHeight;
 
     public bool IgnoreLayout { get => _ignoreLayout; set { _ignoreLayout = value; MarkChanged(); } }
 
@@ -23,6 +31,18 @@ public sealed class LayoutElement : Component
 
     /// <summary>Canvas units; negative: not overridden.</summary>
     public float PreferredHeight { get => _preferredHeight; set { _preferredHeight = value; MarkChanged(); } }
+
+    /// <summary>Canvas units; negative: no least width.</summary>
+    public float MinWidth { get => _minWidth; set { _minWidth = value; MarkChanged(); } }
+
+    /// <summary>Canvas units; negative: no least height.</summary>
+    public float MinHeight { get => _minHeight; set { _minHeight = value; MarkChanged(); } }
+
+    /// <summary>Weight of this element's share of a horizontal group's spare width (when the group sets widths).</summary>
+    public float FlexibleWidth { get => _flexibleWidth; set { _flexibleWidth = Math.Max(0, value); MarkChanged(); } }
+
+    /// <summary>Weight of this element's share of a vertical group's spare height (when the group sets heights).</summary>
+    public float FlexibleHeight { get => _flexibleHeight; set { _flexibleHeight = Math.Max(0, value); MarkChanged(); } }
 }
 
 /// <summary>
@@ -93,6 +113,21 @@ public abstract class LayoutGroup : Component
         var children = ChildSizes(inner).ToList();
         var used = children.Sum(c => Axis(c.Size, MainAxis)) + (children.Count > 1 ? _spacing * (children.Count - 1) : 0);
         var free = Math.Max(0, Axis(inner, MainAxis) - used);
+        if (free > 0 && (MainAxis == 0 ? _controlWidth : _controlHeight))
+        {
+            var weights = children.Select(c => LayoutSystem.Flexible(c.Child, MainAxis)).ToList();
+            var total = weights.Sum();
+            if (total > 0)
+            {
+                for (var i = 0; i < children.Count; i++)
+                {
+                    var extra = free * weights[i] / total;
+                    var size = children[i].Size + (MainAxis == 0 ? new Vector2(extra, 0) : new Vector2(0, extra));
+                    children[i] = (children[i].Child, size);
+                }
+                free = 0;
+            }
+        }
         var mainStart = MainAxis == 1
             ? _padding.Top + _alignV switch { VerticalAlign.Middle => free / 2, VerticalAlign.Bottom => free, _ => 0 }
             : _padding.Left + _alignH switch { HorizontalAlign.Center => free / 2, HorizontalAlign.Right => free, _ => 0 };
@@ -190,6 +225,36 @@ public sealed class ContentSizeFitter : Component
     }
 }
 
+/// <summary>
+/// Scales its object down, evenly, when it is larger than its parent less a margin on each side, and back
+/// to full size when it fits again: a dialog taller than a landscape window still shows whole, its texts
+/// wrapped as before. Applied after the groups and fitters have sized it.
+/// </summary>
+public sealed class ShrinkToFit : Component
+{
+    private float _margin;
+
+    /// <summary>Room kept free on each side inside the parent, canvas units.</summary>
+    public float Margin { get => _margin; set { _margin = Math.Max(0, value); MarkChanged(); } }
+
+    protected override void OnEnable()
+    {
+        if (Loop is { } loop) LayoutSystem.Of(loop).Add(this);
+        MarkChanged();
+    }
+
+    internal void Fit()
+    {
+        var rt = Rect;
+        var size = rt.Size;
+        var room = rt.Parent is { } parent ? parent.Size - new Vector2(2 * _margin) : size;
+        var scale = 1f;
+        if (size.X > room.X && room.X > 0) scale = Math.Min(scale, room.X / size.X);
+        if (size.Y > room.Y && room.Y > 0) scale = Math.Min(scale, room.Y / size.Y);
+        if (MathF.Abs(rt.Scale.X - scale) > 1e-4f || MathF.Abs(rt.Scale.Y - scale) > 1e-4f) rt.Scale = new Vector2(scale, scale);
+    }
+}
+
 /// <summary>Runs the loop's layout groups and fitters (deepest first) whenever the tree changed.</summary>
 internal sealed class LayoutSystem
 {
@@ -234,12 +299,14 @@ internal sealed class LayoutSystem
             for (var pass = 0; pass < 4; pass++)
             {
                 var before = _loop.LayoutVersion;
-                foreach (var c in active)
+                // Shrinking comes last: it scales what the groups and fitters have sized.
+                foreach (var c in active.Where(c => c is not ShrinkToFit).Concat(active.OfType<ShrinkToFit>()))
                 {
                     try
                     {
                         if (c is LayoutGroup g) g.Arrange();
                         else if (c is ContentSizeFitter f) f.Fit();
+                        else if (c is ShrinkToFit s) s.Fit();
                     }
                     catch (Exception e) { Log.Error($"layout of '{c.Owner.Path}' failed: {e}"); }
                 }
@@ -260,7 +327,18 @@ internal sealed class LayoutSystem
     /// <summary>An element's preferred size along an axis (0: width, 1: height at the given width).</summary>
     public static float Preferred(SceneObject o, int axis, float width)
     {
-        if (o.GetComponent<LayoutElement>() is { Enabled: true } le)
+        var element = o.GetComponent<LayoutElement>() is { Enabled: true } e ? e : null;
+        var min = element == null ? -1 : axis == 0 ? element.MinWidth : element.MinHeight;
+        return Math.Max(min, Own(o, axis, width, element));
+    }
+
+    /// <summary>An element's weight in its group's spare room along an axis; 0: none.</summary>
+    public static float Flexible(SceneObject o, int axis) =>
+        o.GetComponent<LayoutElement>() is { Enabled: true } le ? axis == 0 ? le.FlexibleWidth : le.FlexibleHeight : 0;
+
+    private static float Own(SceneObject o, int axis, float width, LayoutElement? le)
+    {
+        if (le != null)
         {
             var v = axis == 0 ? le.PreferredWidth : le.PreferredHeight;
             if (v >= 0) return v;

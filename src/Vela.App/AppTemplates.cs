@@ -1,0 +1,54 @@
+using Vela.Engine;
+
+namespace Vela.App;
+
+/// <summary>
+/// The app's window templates, registered by name in the engine's template registry in this one place. A
+/// window added here is built with <see cref="Templates.Instantiate(string, SceneObject?)"/> and laid out in
+/// every language and screen shape by the layout check, in each of its named states.
+/// </summary>
+public static class AppTemplates
+{
+    public const string AlertDialog = "AlertDialog";
+    public const string LoadingOverlay = "LoadingOverlay";
+    public const string Splash = "Splash";
+
+    private static readonly object _lock = new();
+    private static string[] _names = [];
+
+    /// <summary>The names this class registered.</summary>
+    public static IReadOnlyList<string> Names
+    {
+        get
+        {
+            EnsureRegistered();
+            lock (_lock) return _names;
+        }
+    }
+
+    /// <summary>Registers every app template (again: a later registration replaces an earlier one).</summary>
+    public static void Register()
+    {
+        var entries = new (string Name, Func<SceneObject?, SceneObject> Build, TemplateState[] States)[]
+        {
+            (AlertDialog, AlertDialogTemplate.Build, AlertDialogTemplate.States),
+            (LoadingOverlay, App.LoadingOverlay.Build, App.LoadingOverlay.States),
+            (Splash, SplashScene.BuildCanvas, []),
+        };
+        lock (_lock)
+        {
+            foreach (var (name, build, states) in entries) Templates.Register(name, build, states);
+            _names = entries.Select(e => e.Name).ToArray();
+        }
+    }
+
+    /// <summary>Registers the templates unless every one of them is registered.</summary>
+    public static void EnsureRegistered()
+    {
+        lock (_lock)
+        {
+            if (_names.Length > 0 && _names.All(Templates.IsRegistered)) return;
+        }
+        Register();
+    }
+}
