@@ -36,6 +36,12 @@ public interface IWebView : IDisposable
     /// <summary>Runs a script in the current page without waiting for it.</summary>
     void EvaluateJs(string script);
 
+    /// <summary>
+    /// Runs a script in the document that sent <paramref name="to"/>, without waiting for it. When that
+    /// document is gone (the page navigated on) the script is dropped and logged by the message's name.
+    /// </summary>
+    void Reply(WebViewMessage to, string script);
+
     /// <summary>Navigations to this scheme arrive as <see cref="MessageReceived"/> and leave the page where it is.</summary>
     void AddUrlScheme(string scheme);
 
