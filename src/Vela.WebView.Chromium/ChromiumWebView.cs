@@ -418,52 +418,47 @@ public sealed class ChromiumWebView : IWebView, ISurface
     /// instead when the top-level document opened it, it is an http(s) address and scripts may open windows;
     /// the browser says which frame opened it, so a frame (sandboxed or not) can never move the top page.
     /// </summary>
-    private async Task OnPopupAsync(ITarget target)
+    private async Task OnPopupAsync(string targetId)
     {
-        string mine;
-        lock (_lock) mine = _targetId;
-        if (target.Type != TargetType.Page || target.Opener == null || mine.Length == 0) return;
-        JsonElement info;
-        ICDPSession popup;
-        try
-        {
-            popup = await target.CreateCDPSessionAsync().ConfigureAwait(false);
-            var r = await popup.SendAsync("Target.getTargetInfo").ConfigureAwait(false);
-            if (r is not { } got) return;
-            info = got.GetProperty("targetInfo").Clone();
-        }
-        catch (Exception e) when (e is PuppeteerException or ObjectDisposedException or InvalidOperationException)
-        {
-            Log.Info($"web view {Name}: a new window went before it was read: {e.Message}");
-            return;
-        }
-        if (!info.TryGetProperty("openerId", out var o) || o.GetString() != mine)
-        {
-            try { await popup.DetachAsync().ConfigureAwait(false); }
-            catch (Exception e) when (e is PuppeteerException or ObjectDisposedException or InvalidOperationException) { }
-            return;
-        }
-        var url = info.TryGetProperty("url", out var u) ? u.GetString() ?? "" : "";
-        var fromTop = info.TryGetProperty("openerFrameId", out var f) && f.GetString() is { Length: > 0 } frame && frame == MainFrameId;
         try
         {
             var browser = await _browser.GetSessionAsync().ConfigureAwait(false);
-            await browser.SendAsync("Target.closeTarget", new { targetId = info.GetProperty("targetId").GetString() }).ConfigureAwait(false);
+            var info = await PopupInfoAsync(browser, targetId).ConfigureAwait(false);
+            var fromTop = info.TryGetProperty("openerFrameId", out var f) && f.GetString() is { Length: > 0 } frame && frame == MainFrameId;
+            var url = "";
+            // A new window learns its address a moment after it is made; a script or blank one never does.
+            for (var i = 0; fromTop && i < PopupAddressPolls; i++)
+            {
+                url = info.TryGetProperty("url", out var u) ? u.GetString() ?? "" : "";
+                if (url.Length > 0 && url != "about:blank") break;
+                await Task.Delay(PopupAddressPoll).ConfigureAwait(false);
+                info = await PopupInfoAsync(browser, targetId).ConfigureAwait(false);
+            }
+            await browser.SendAsync("Target.closeTarget", new { targetId }).ConfigureAwait(false);
+            if (!fromTop)
+            {
+                Log.Info($"web view {Name}: a new window opened by a frame was not shown");
+                return;
+            }
+            if (!IsHttp(url)) return;
+            Post(() =>
+            {
+                if (_factory.JavaScriptCanOpenWindows) LoadUrl(url);
+            });
         }
-        catch (Exception e) when (e is PuppeteerException or ObjectDisposedException or InvalidOperationException)
+        catch (Exception e) when (e is PuppeteerException or ObjectDisposedException or InvalidOperationException or KeyNotFoundException)
         {
-            Log.Info($"web view {Name}: a new window was not closed: {e.Message}");
+            Log.Info($"web view {Name}: a new window went before it was handled: {e.Message}");
         }
-        if (!fromTop)
-        {
-            Log.Info($"web view {Name}: a new window opened by a frame was not shown");
-            return;
-        }
-        if (!IsHttp(url)) return;
-        Post(() =>
-        {
-            if (_factory.JavaScriptCanOpenWindows) LoadUrl(url);
-        });
+    }
+
+    private const int PopupAddressPolls = 100;
+    private static readonly TimeSpan PopupAddressPoll = TimeSpan.FromMilliseconds(50);
+
+    private static async Task<JsonElement> PopupInfoAsync(ICDPSession browser, string targetId)
+    {
+        var r = await browser.SendAsync("Target.getTargetInfo", new { targetId }).ConfigureAwait(false);
+        return r?.GetProperty("targetInfo").Clone() ?? throw new InvalidOperationException("no target info");
     }
 
     private static bool IsHttp(string url) =>
@@ -563,13 +558,18 @@ public sealed class ChromiumWebView : IWebView, ISurface
             frames = _wantFrames;
         }
         // A page's new windows are judged by the browser's record of which frame opened them.
-        browser.TargetCreated += OnTargetCreated;
+        browser.TargetDiscovered += OnTargetDiscovered;
         lock (_lock) _popupSource = browser;
         if (frames) await StartFramesAsync(s).ConfigureAwait(false);
         return s;
     }
 
-    private void OnTargetCreated(object? sender, TargetChangedArgs e) => _ = OnPopupAsync(e.Target);
+    private void OnTargetDiscovered(object? sender, TargetChangedArgs e)
+    {
+        string mine;
+        lock (_lock) mine = _targetId;
+        if (e.TargetInfo is { Type: TargetType.Page } info && mine.Length > 0 && info.OpenerId == mine) _ = OnPopupAsync(info.TargetId);
+    }
 
     private async Task CloseTargetAsync()
     {
@@ -584,7 +584,7 @@ public sealed class ChromiumWebView : IWebView, ISurface
             source = _popupSource;
             _popupSource = null;
         }
-        if (source != null) source.TargetCreated -= OnTargetCreated;
+        if (source != null) source.TargetDiscovered -= OnTargetDiscovered;
         if (page == null) return;
         try { await page.CloseAsync().WaitAsync(TimeSpan.FromSeconds(3)).ConfigureAwait(false); }
         catch (Exception e) { Log.Info($"web view {Name}: old page not closed: {e.Message}"); }
@@ -754,7 +754,14 @@ public sealed class ChromiumWebView : IWebView, ISurface
                 break;
             case "Page.frameStartedNavigating":
             {
-                if (data.GetProperty("frameId").GetString() != MainFrameId) break;
+                if (data.GetProperty("frameId").GetString() != MainFrameId)
+                {
+                    // A sandboxed frame of no origin has no navigation events for the page script to cancel:
+                    // its app-scheme address reaches the browser and is that frame's message.
+                    if (data.GetProperty("url").GetString() is { } frameUrl && !BridgeScript.IsWebScheme(frameUrl))
+                        OnBridgeUrl(frameUrl, null, fromTopSession: false);
+                    break;
+                }
                 var kind = data.TryGetProperty("navigationType", out var k) ? k.GetString() : "";
                 if (kind is "sameDocument" or "historySameDocument") break;
                 var url = data.GetProperty("url").GetString() ?? "";
