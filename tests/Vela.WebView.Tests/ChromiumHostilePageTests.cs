@@ -6,10 +6,22 @@ using Vela.WebView.Chromium;
 namespace Vela.WebView.Tests;
 
 /// <summary>
+/// The hostile-page tests keep their browser busy for half a minute; they run on their own after the other
+/// classes, so a browser another class kills is never outlived by this one (browsers started side by side
+/// by one test process can hold each other's pipe open).
+/// </summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class HostilePages : ICollectionFixture<ChromiumFixture>
+{
+    public const string Name = "hostile pages";
+}
+
+/// <summary>
 /// A page that attacks the bridge: sandboxed, plain and cross-site frames that open windows, a sender that
 /// navigates away before its answer comes, a form sent to an app scheme and oversized messages.
 /// </summary>
-public sealed class ChromiumHostilePageTests : IClassFixture<ChromiumFixture>
+[Collection(HostilePages.Name)]
+public sealed class ChromiumHostilePageTests : IDisposable
 {
     private const string Member = "member-7";
     private readonly ChromiumFixture f;
@@ -20,6 +32,8 @@ public sealed class ChromiumHostilePageTests : IClassFixture<ChromiumFixture>
         // The app's windows all let scripts open windows; the view shows the address instead.
         f.Factory.JavaScriptCanOpenWindows = true;
     }
+
+    public void Dispose() => f.Factory.JavaScriptCanOpenWindows = false;
 
     public static TheoryData<string, string> FrameOpens()
     {
