@@ -182,7 +182,7 @@ public sealed class ChromiumWebView : IWebView, ISurface
     public void Reply(WebViewMessage to, string script)
     {
         if (_disposed) return;
-        var name = $"{to.Scheme}:{PageBridgeMessageName(to.Path)}";
+        var name = $"{to.Scheme}:{Printable(to.Path)}";
         var document = to.Document;
         Enqueue(s =>
         {
@@ -938,9 +938,10 @@ public sealed class ChromiumWebView : IWebView, ISurface
     {
         // The page side refuses big messages already; one that got past it is not even parsed.
         var max = _factory.MaxMessageBytes;
-        if (url.Length > max || System.Text.Encoding.UTF8.GetByteCount(url) > max)
+        var bytes = System.Text.Encoding.UTF8.GetByteCount(url);
+        if (bytes > max)
         {
-            Log.Warning($"web view {Name}: a page message of {System.Text.Encoding.UTF8.GetByteCount(url)} bytes was dropped (limit {max})");
+            Log.Warning($"web view {Name}: a page message of {bytes} bytes was dropped (limit {max})");
             return;
         }
         if (!PageBridgeMessageParser.TryParse(url, out var message)) return;
@@ -986,7 +987,7 @@ public sealed class ChromiumWebView : IWebView, ISurface
         if (!_disposed) raise();
     });
 
-    private static string PageBridgeMessageName(string path)
+    private static string Printable(string path)
     {
         var cut = path.Length > 64 ? path[..64] + "…" : path;
         return new string(cut.Select(c => char.IsControl(c) ? '?' : c).ToArray());

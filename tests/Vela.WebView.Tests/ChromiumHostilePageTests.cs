@@ -138,6 +138,35 @@ public sealed class ChromiumHostilePageTests : IDisposable
         view.Dispose();
     }
 
+    [Theory(Timeout = 60_000)]
+    [InlineData("none")]
+    [InlineData("allow-scripts")]
+    [InlineData("allow-scripts allow-same-origin")]
+    public async Task A_frame_that_gets_around_the_page_script_still_cannot_speak_as_the_top_page(string frame)
+    {
+        var (view, events) = f.NewView();
+        var url = Hostile(frame);
+        Assert.True(await f.LoadAsync(view, events, url));
+        // A script world of the frame's own, where the page-side code never ran, opens windows with the browser's own open.
+        var session = await view.SessionForTestsAsync();
+        var tree = await session.SendAsync("Page.getFrameTree");
+        var frameId = tree!.Value.GetProperty("frameTree").GetProperty("childFrames")[0].GetProperty("frame").GetProperty("id").GetString();
+        var world = await session.SendAsync("Page.createIsolatedWorld", new { frameId, worldName = "raw" });
+        var contextId = world!.Value.GetProperty("executionContextId").GetInt32();
+
+        foreach (var target in new[] { "shellcall://getLoginData?via=raw", f.Site.Main("/page/4"), "javascript:location.href='shellcall://getLoginData?via=rawjs'" })
+            await session.SendAsync("Runtime.evaluate", new { expression = $"window.open({JsonSerializer.Serialize(target)}); 1", contextId });
+        Assert.True(await f.Until(() => events.Messages.Count >= 1));
+        await f.Settle(900);
+
+        var m = Assert.Single(events.Messages);
+        Assert.Equal("raw", m.Arg("via"));
+        Assert.False(m.IsTopFrame);
+        Assert.Equal(url, view.Url);
+        Assert.Equal([url], events.Started);
+        view.Dispose();
+    }
+
     [Fact(Timeout = 90_000)]
     public async Task A_reply_never_reaches_the_page_the_sender_navigated_to()
     {
