@@ -33,7 +33,7 @@ public interface IWebView : IDisposable
     /// <summary>The URL through which a file of the app's read-only data folder is loaded.</summary>
     string LocalFileUrl(string relativePath);
 
-    /// <summary>Runs a script in the current page without waiting for it.</summary>
+    /// <summary>Runs a script in the current page without waiting for it; an answer to a page's message uses <see cref="Reply"/>.</summary>
     void EvaluateJs(string script);
 
     /// <summary>
