@@ -26,12 +26,11 @@ public sealed class ChromiumWebView : IWebView, ISurface
     private readonly object _lock = new();
     private readonly HashSet<string> _schemes = new(StringComparer.OrdinalIgnoreCase);
     private readonly FrameDecoder _decoder;
+    private readonly ChromiumNewWindows _newWindows;
 
     // Page state, written by protocol threads, read by the main thread: guarded by _lock.
     private IPage? _page;
     private ICDPSession? _session;
-    private string _targetId = "";
-    private IBrowser? _popupSource;
     private bool _broken;
     private int _generation;
     private string _mainFrameId = "";
@@ -66,6 +65,10 @@ public sealed class ChromiumWebView : IWebView, ISurface
         _loop = loop;
         Name = name;
         _decoder = new FrameDecoder(OnFrameDecoded);
+        _newWindows = new ChromiumNewWindows(browser, name, () => MainFrameId, url => Post(() =>
+        {
+            if (_factory.JavaScriptCanOpenWindows) LoadUrl(url);
+        }));
         UpdateViewport();
         _ = Task.Run(RunCommandsAsync);
         loop.Surfaces.Add(this);
@@ -406,63 +409,12 @@ public sealed class ChromiumWebView : IWebView, ISurface
 
     /// <summary>
     /// A page asked for a new window. The event does not say which frame asked, so an app-scheme address
-    /// counts as a frame's message; web addresses are left to the new window's own target (<see cref="OnPopupAsync"/>).
+    /// counts as a frame's message; web addresses are left to the new window's own target (<see cref="ChromiumNewWindows"/>).
     /// </summary>
     private void OnWindowOpen(string url)
     {
         if (!BridgeScript.IsWebScheme(url)) OnBridgeUrl(url, null, fromTopSession: false);
     }
-
-    /// <summary>
-    /// A window the page opened: never kept (the app has one view per window). Its address is shown here
-    /// instead when the top-level document opened it, it is an http(s) address and scripts may open windows;
-    /// the browser says which frame opened it, so a frame (sandboxed or not) can never move the top page.
-    /// </summary>
-    private async Task OnPopupAsync(string targetId)
-    {
-        try
-        {
-            var browser = await _browser.GetSessionAsync().ConfigureAwait(false);
-            var info = await PopupInfoAsync(browser, targetId).ConfigureAwait(false);
-            var fromTop = info.TryGetProperty("openerFrameId", out var f) && f.GetString() is { Length: > 0 } frame && frame == MainFrameId;
-            var url = "";
-            // A new window learns its address a moment after it is made; a script or blank one never does.
-            for (var i = 0; fromTop && i < PopupAddressPolls; i++)
-            {
-                url = info.TryGetProperty("url", out var u) ? u.GetString() ?? "" : "";
-                if (url.Length > 0 && url != "about:blank") break;
-                await Task.Delay(PopupAddressPoll).ConfigureAwait(false);
-                info = await PopupInfoAsync(browser, targetId).ConfigureAwait(false);
-            }
-            await browser.SendAsync("Target.closeTarget", new { targetId }).ConfigureAwait(false);
-            if (!fromTop)
-            {
-                Log.Info($"web view {Name}: a new window opened by a frame was not shown");
-                return;
-            }
-            if (!IsHttp(url)) return;
-            Post(() =>
-            {
-                if (_factory.JavaScriptCanOpenWindows) LoadUrl(url);
-            });
-        }
-        catch (Exception e) when (e is PuppeteerException or ObjectDisposedException or InvalidOperationException or KeyNotFoundException)
-        {
-            Log.Info($"web view {Name}: a new window went before it was handled: {e.Message}");
-        }
-    }
-
-    private const int PopupAddressPolls = 100;
-    private static readonly TimeSpan PopupAddressPoll = TimeSpan.FromMilliseconds(50);
-
-    private static async Task<JsonElement> PopupInfoAsync(ICDPSession browser, string targetId)
-    {
-        var r = await browser.SendAsync("Target.getTargetInfo", new { targetId }).ConfigureAwait(false);
-        return r?.GetProperty("targetInfo").Clone() ?? throw new InvalidOperationException("no target info");
-    }
-
-    private static bool IsHttp(string url) =>
-        Uri.TryCreate(url, UriKind.Absolute, out var u) && (u.Scheme == Uri.UriSchemeHttps || u.Scheme == Uri.UriSchemeHttp);
 
     // ---- commands ----
 
@@ -550,41 +502,27 @@ public sealed class ChromiumWebView : IWebView, ISurface
         lock (_lock)
         {
             _mainFrameId = mainFrame;
-            _targetId = targetId;
             _page = page;
             _session = s;
             _generation = generation;
             _broken = false;
             frames = _wantFrames;
         }
-        // A page's new windows are judged by the browser's record of which frame opened them.
-        browser.TargetDiscovered += OnTargetDiscovered;
-        lock (_lock) _popupSource = browser;
+        _newWindows.Watch(browser, targetId);
         if (frames) await StartFramesAsync(s).ConfigureAwait(false);
         return s;
-    }
-
-    private void OnTargetDiscovered(object? sender, TargetChangedArgs e)
-    {
-        string mine;
-        lock (_lock) mine = _targetId;
-        if (e.TargetInfo is { Type: TargetType.Page } info && mine.Length > 0 && info.OpenerId == mine) _ = OnPopupAsync(info.TargetId);
     }
 
     private async Task CloseTargetAsync()
     {
         IPage? page;
-        IBrowser? source;
         lock (_lock)
         {
             page = _page;
             _page = null;
             _session = null;
-            _targetId = "";
-            source = _popupSource;
-            _popupSource = null;
         }
-        if (source != null) source.TargetDiscovered -= OnTargetDiscovered;
+        _newWindows.Stop();
         if (page == null) return;
         try { await page.CloseAsync().WaitAsync(TimeSpan.FromSeconds(3)).ConfigureAwait(false); }
         catch (Exception e) { Log.Info($"web view {Name}: old page not closed: {e.Message}"); }
