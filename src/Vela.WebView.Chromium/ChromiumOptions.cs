@@ -21,6 +21,12 @@ public sealed class ChromiumOptions
     /// </summary>
     public string? TrustedSpkiPin { get; set; }
 
+    /// <summary>
+    /// The largest page message, in bytes of its URL: a bigger one is refused in the page and, should it get
+    /// through, dropped unread.
+    /// </summary>
+    public int MaxMessageBytes { get; set; } = 64 * 1024;
+
     /// <summary>JPEG quality of the frames the browser sends.</summary>
     public int FrameQuality { get; set; } = 80;
 

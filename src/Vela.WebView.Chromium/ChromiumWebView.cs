@@ -16,7 +16,8 @@ namespace Vela.WebView.Chromium;
 /// </summary>
 public sealed class ChromiumWebView : IWebView, ISurface
 {
-    private sealed record ContextInfo(string FrameId, string Origin, bool IsDefault);
+    // UniqueId names one document's script world for good: unlike the numeric id it is never reused.
+    private sealed record ContextInfo(string FrameId, string Origin, bool IsDefault, string UniqueId);
 
     private readonly ChromiumWebViewFactory _factory;
     private readonly ChromiumBrowser _browser;
@@ -25,6 +26,7 @@ public sealed class ChromiumWebView : IWebView, ISurface
     private readonly object _lock = new();
     private readonly HashSet<string> _schemes = new(StringComparer.OrdinalIgnoreCase);
     private readonly FrameDecoder _decoder;
+    private readonly ChromiumNewWindows _newWindows;
 
     // Page state, written by protocol threads, read by the main thread: guarded by _lock.
     private IPage? _page;
@@ -63,6 +65,10 @@ public sealed class ChromiumWebView : IWebView, ISurface
         _loop = loop;
         Name = name;
         _decoder = new FrameDecoder(OnFrameDecoded);
+        _newWindows = new ChromiumNewWindows(browser, name, () => MainFrameId, url => Post(() =>
+        {
+            if (_factory.JavaScriptCanOpenWindows) LoadUrl(url);
+        }));
         UpdateViewport();
         _ = Task.Run(RunCommandsAsync);
         loop.Surfaces.Add(this);
@@ -171,6 +177,32 @@ public sealed class ChromiumWebView : IWebView, ISurface
                 if (t.IsFaulted) Log.Warning($"web view {Name}: a script could not run: {t.Exception?.InnerException?.Message}");
                 else if (t.Result is { } r && r.TryGetProperty("exceptionDetails", out var ex) && _factory.LogLevel >= WebViewLogLevel.Warning)
                     Log.Warning($"web view {Name}: a script threw: {ExceptionText(ex)}");
+            }, TaskScheduler.Default);
+            return Task.CompletedTask;
+        });
+    }
+
+    public void Reply(WebViewMessage to, string script)
+    {
+        if (_disposed) return;
+        var name = $"{to.Scheme}:{Printable(to.Path)}";
+        var document = to.Document;
+        Enqueue(s =>
+        {
+            bool live;
+            lock (_lock) live = document.Length > 0 && ReferenceEquals(s, _session) && _contexts.Values.Any(c => c.UniqueId == document);
+            if (!live)
+            {
+                Log.Info($"web view {Name}: a reply to {name} was dropped: its page is gone");
+                return Task.CompletedTask;
+            }
+            // The browser finds the document by its unique id or refuses: a page that went away in the meantime
+            // never receives a reply meant for the one before it.
+            _ = s.SendAsync("Runtime.evaluate", new { expression = script, uniqueContextId = document }).ContinueWith(t =>
+            {
+                if (t.IsFaulted) Log.Info($"web view {Name}: a reply to {name} was dropped: its page is gone");
+                else if (t.Result is { } r && r.TryGetProperty("exceptionDetails", out var ex) && _factory.LogLevel >= WebViewLogLevel.Warning)
+                    Log.Warning($"web view {Name}: a reply to {name} threw: {ExceptionText(ex)}");
             }, TaskScheduler.Default);
             return Task.CompletedTask;
         });
@@ -375,15 +407,13 @@ public sealed class ChromiumWebView : IWebView, ISurface
         return await done.Task.ConfigureAwait(false);
     }
 
-    /// <summary>A page opened a new window: its address is shown here instead when scripts may open windows.</summary>
+    /// <summary>
+    /// A page asked for a new window. The event does not say which frame asked, so an app-scheme address
+    /// counts as a frame's message; web addresses are left to the new window's own target (<see cref="ChromiumNewWindows"/>).
+    /// </summary>
     private void OnWindowOpen(string url)
     {
         if (!BridgeScript.IsWebScheme(url)) OnBridgeUrl(url, null, fromTopSession: false);
-        else if (url.Length > 0 && url != "about:blank")
-            Post(() =>
-            {
-                if (_factory.JavaScriptCanOpenWindows) LoadUrl(url);
-            });
     }
 
     // ---- commands ----
@@ -437,8 +467,6 @@ public sealed class ChromiumWebView : IWebView, ISurface
             page = await browser.NewPageAsync().ConfigureAwait(false);
         }
         var generation = _browser.Generation;
-        // The app has one view per window; a page's new windows are never shown as windows of their own.
-        page.Popup += (_, e) => _ = e.PopupPage.CloseAsync();
         var s = await page.CreateCDPSessionAsync().ConfigureAwait(false);
         lock (_lock)
         {
@@ -458,7 +486,9 @@ public sealed class ChromiumWebView : IWebView, ISurface
         await s.SendAsync("Network.enable").ConfigureAwait(false);
         await s.SendAsync("Inspector.enable").ConfigureAwait(false);
         await s.SendAsync("Runtime.addBinding", new { name = BridgeScript.BindingName }).ConfigureAwait(false);
-        await s.SendAsync("Page.addScriptToEvaluateOnNewDocument", new { source = BridgeScript.Source }).ConfigureAwait(false);
+        await s.SendAsync("Page.addScriptToEvaluateOnNewDocument", new { source = BridgeScript.Source(_factory.MaxMessageBytes) }).ConfigureAwait(false);
+        var self = await s.SendAsync("Target.getTargetInfo").ConfigureAwait(false);
+        var targetId = self?.GetProperty("targetInfo").GetProperty("targetId").GetString() ?? "";
         var tree = await s.SendAsync("Page.getFrameTree").ConfigureAwait(false);
         var mainFrame = tree?.GetProperty("frameTree").GetProperty("frame").GetProperty("id").GetString() ?? "";
         await s.SendAsync("Target.setAutoAttach", new { autoAttach = true, waitForDebuggerOnStart = true, flatten = true }).ConfigureAwait(false);
@@ -478,6 +508,7 @@ public sealed class ChromiumWebView : IWebView, ISurface
             _broken = false;
             frames = _wantFrames;
         }
+        _newWindows.Watch(browser, targetId);
         if (frames) await StartFramesAsync(s).ConfigureAwait(false);
         return s;
     }
@@ -491,6 +522,7 @@ public sealed class ChromiumWebView : IWebView, ISurface
             _page = null;
             _session = null;
         }
+        _newWindows.Stop();
         if (page == null) return;
         try { await page.CloseAsync().WaitAsync(TimeSpan.FromSeconds(3)).ConfigureAwait(false); }
         catch (Exception e) { Log.Info($"web view {Name}: old page not closed: {e.Message}"); }
@@ -636,7 +668,8 @@ public sealed class ChromiumWebView : IWebView, ISurface
                 var info = new ContextInfo(
                     aux.ValueKind == JsonValueKind.Object && aux.TryGetProperty("frameId", out var f) ? f.GetString() ?? "" : "",
                     c.TryGetProperty("origin", out var o) ? o.GetString() ?? "" : "",
-                    aux.ValueKind == JsonValueKind.Object && aux.TryGetProperty("isDefault", out var d) && d.GetBoolean());
+                    aux.ValueKind == JsonValueKind.Object && aux.TryGetProperty("isDefault", out var d) && d.GetBoolean(),
+                    c.TryGetProperty("uniqueId", out var uid) ? uid.GetString() ?? "" : "");
                 lock (_lock) _contexts[c.GetProperty("id").GetInt32()] = info;
                 break;
             }
@@ -659,7 +692,14 @@ public sealed class ChromiumWebView : IWebView, ISurface
                 break;
             case "Page.frameStartedNavigating":
             {
-                if (data.GetProperty("frameId").GetString() != MainFrameId) break;
+                if (data.GetProperty("frameId").GetString() != MainFrameId)
+                {
+                    // A sandboxed frame of no origin has no navigation events for the page script to cancel:
+                    // its app-scheme address reaches the browser and is that frame's message.
+                    if (data.GetProperty("url").GetString() is { } frameUrl && !BridgeScript.IsWebScheme(frameUrl))
+                        OnBridgeUrl(frameUrl, null, fromTopSession: false);
+                    break;
+                }
                 var kind = data.TryGetProperty("navigationType", out var k) ? k.GetString() : "";
                 if (kind is "sameDocument" or "historySameDocument") break;
                 var url = data.GetProperty("url").GetString() ?? "";
@@ -792,7 +832,8 @@ public sealed class ChromiumWebView : IWebView, ISurface
                 {
                     case "Runtime.executionContextCreated":
                         var c = e.MessageData.GetProperty("context");
-                        lock (contexts) contexts[c.GetProperty("id").GetInt32()] = new ContextInfo("", c.TryGetProperty("origin", out var o) ? o.GetString() ?? "" : "", false);
+                        lock (contexts) contexts[c.GetProperty("id").GetInt32()] = new ContextInfo("", c.TryGetProperty("origin", out var o) ? o.GetString() ?? "" : "", false,
+                            c.TryGetProperty("uniqueId", out var uid) ? uid.GetString() ?? "" : "");
                         break;
                     case "Runtime.bindingCalled" when e.MessageData.GetProperty("name").GetString() == BridgeScript.BindingName:
                         ContextInfo? info;
@@ -816,7 +857,7 @@ public sealed class ChromiumWebView : IWebView, ISurface
             await child.SendAsync("Runtime.enable").ConfigureAwait(false);
             await child.SendAsync("Page.enable").ConfigureAwait(false);
             await child.SendAsync("Runtime.addBinding", new { name = BridgeScript.BindingName }).ConfigureAwait(false);
-            await child.SendAsync("Page.addScriptToEvaluateOnNewDocument", new { source = BridgeScript.Source }).ConfigureAwait(false);
+            await child.SendAsync("Page.addScriptToEvaluateOnNewDocument", new { source = BridgeScript.Source(_factory.MaxMessageBytes) }).ConfigureAwait(false);
             await child.SendAsync("Target.setAutoAttach", new { autoAttach = true, waitForDebuggerOnStart = true, flatten = true }).ConfigureAwait(false);
         }
         catch (Exception e)
@@ -833,6 +874,14 @@ public sealed class ChromiumWebView : IWebView, ISurface
 
     private void OnBridgeUrl(string url, ContextInfo? context, bool fromTopSession)
     {
+        // The page side refuses big messages already; one that got past it is not even parsed.
+        var max = _factory.MaxMessageBytes;
+        var bytes = System.Text.Encoding.UTF8.GetByteCount(url);
+        if (bytes > max)
+        {
+            Log.Warning($"web view {Name}: a page message of {bytes} bytes was dropped (limit {max})");
+            return;
+        }
         if (!PageBridgeMessageParser.TryParse(url, out var message)) return;
         bool registered;
         lock (_schemes) registered = _schemes.Contains(message.Scheme);
@@ -850,7 +899,7 @@ public sealed class ChromiumWebView : IWebView, ISurface
         var top = fromTopSession && context != null && context.IsDefault && context.FrameId == mainFrame;
         var origin = context?.Origin ?? "";
         var local = top && origin.StartsWith("file:", StringComparison.Ordinal) && current.StartsWith(_factory.LocalRoot, StringComparison.Ordinal);
-        var sent = message with { Origin = local ? "" : origin, IsTopFrame = top, IsLocalPage = local };
+        var sent = message with { Origin = local ? "" : origin, IsTopFrame = top, IsLocalPage = local, Document = context?.UniqueId ?? "" };
         Post(() => MessageReceived?.Invoke(this, sent));
     }
 
@@ -875,6 +924,12 @@ public sealed class ChromiumWebView : IWebView, ISurface
     {
         if (!_disposed) raise();
     });
+
+    private static string Printable(string path)
+    {
+        var cut = path.Length > 64 ? path[..64] + "…" : path;
+        return new string(cut.Select(c => char.IsControl(c) ? '?' : c).ToArray());
+    }
 
     private static string PathOnly(string url) =>
         Uri.TryCreate(url, UriKind.Absolute, out var u) ? $"{u.Scheme}://{u.Authority}{u.AbsolutePath}" : "(not a URL)";

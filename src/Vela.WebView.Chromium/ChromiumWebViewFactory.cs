@@ -68,6 +68,7 @@ public sealed class ChromiumWebViewFactory : IWebViewFactory, IAsyncDisposable
 
     internal float DeviceScaleFactor => _options.DeviceScaleFactor;
     internal int FrameQuality => _options.FrameQuality;
+    internal int MaxMessageBytes => _options.MaxMessageBytes;
     internal string LocalRoot { get; }
     internal ChromiumBrowser Browser => _browser;
 

@@ -99,6 +99,48 @@ public sealed class TestSite : IAsyncDisposable
             <title>inner</title>
             <script>function send(name) { location.href = 'shellcall://' + name; }</script>
             """));
+        // A page that attacks the bridge: a frame of the kind asked for (a sandbox variant, a plain one or another
+        // site's) performs one action on load. Any reply that reaches a document other than the sender reports
+        // itself to the server as /leak/<where>.
+        app.MapGet("/hostile", (string? frame, string? act) =>
+        {
+            var kind = frame ?? "none";
+            var src = kind == "cross" ? $"https://127.0.0.1:{port()}/hostile/frame?act={act}" : $"/hostile/frame?act={act}";
+            var sandbox = kind is "none" or "cross" ? "" : $" sandbox=\"{kind}\"";
+            return Html(head + $$"""
+                <title>hostile</title>
+                <iframe id=f{{sandbox}} src="{{src}}"></iframe>
+                <form id=form target=_top action="shellcall://submitForm?old=1" method=get>
+                  <input name=who value="a b"><input name=n value="1+2"><button id=go>go</button>
+                </form>
+                <script>
+                  function postLogin(a, b) { window.got = [a, b]; document.title = 'got'; }
+                  function send(name) { location.href = 'shellcall://' + name; }
+                  function sendThenLeave(to) { location.href = 'shellcall://getLoginData'; location.href = to; }
+                  function sendSized(n) { location.href = 'shellcall://sized?x=' + 'a'.repeat(n); }
+                </script>
+                """);
+        });
+        app.MapGet("/hostile/frame", (string? act) => Html(head + $$"""
+            <title>frame</title>
+            <script>
+              function postLogin(a) { new Image().src = '/leak/frame?v=' + encodeURIComponent(a); }
+              const open = url => { try { window.open(url); } catch (e) {} };
+              const acts = {
+                js: () => open("javascript:location.href='shellcall://getLoginData?via=js'"),
+                data: () => open("data:text/html,<script>location.href='shellcall://getLoginData?via=data'<\/script>"),
+                self: () => open(location.href.replace(/\/hostile\/frame.*/, '/page/3')),
+                scheme: () => open('shellcall://getLoginData?via=frame'),
+                send: () => { location.href = 'shellcall://getLoginData?via=frame'; },
+              };
+              addEventListener('load', () => (acts['{{act}}'] || (() => {}))());
+            </script>
+            """));
+        app.MapGet("/leaky", () => Html(head + """
+            <title>leaky</title>
+            <script>function postLogin(a) { window.got = a; new Image().src = '/leak/foreign?v=' + encodeURIComponent(a); }</script>
+            """));
+        app.MapGet("/leak/{where}", () => Results.NoContent());
         app.MapGet("/anim", () => Html(head + """
             <title>anim</title>
             <style>@keyframes r { to { transform: rotate(360deg) } } #b { width:200px; height:200px; background:#36c; animation: r 1s linear infinite }</style>

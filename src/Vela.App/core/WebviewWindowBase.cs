@@ -19,6 +19,7 @@ public abstract class WebviewWindowBase : GameWindowBase
     protected Image? _outSafetyAreaBottom;
     protected PageBridgeOriginGate? _gate;
     private Action? _backHandler;
+    private WebViewMessage? _replyTo;
 
     public IWebView? Webview => _webview;
 
@@ -85,6 +86,7 @@ public abstract class WebviewWindowBase : GameWindowBase
         _webview.MessageReceived -= OnMessageReceived;
         _webview.Dispose();
         _webview = null;
+        _replyTo = null;
     }
 
     protected virtual void OnPageStarted(IWebView webView, string url) { }
@@ -96,9 +98,19 @@ public abstract class WebviewWindowBase : GameWindowBase
     /// <summary>A page message the origin gate let through that is for the app itself (not an external link).</summary>
     protected abstract void HandleShellCall(WebViewMessage message);
 
+    /// <summary>
+    /// Answers the document of the last admitted message (the one being handled, or the last one when the
+    /// answer comes later); never whatever page the view shows by then.
+    /// </summary>
     protected void Reply(string script)
     {
-        if (_webview != null) PageBridge.Reply(_webview, script);
+        if (_webview == null) return;
+        if (_replyTo == null)
+        {
+            Log.Warning($"{GetType().Name}: a reply with no message to answer was dropped");
+            return;
+        }
+        PageBridge.Reply(_webview, _replyTo, script);
     }
 
     /// <summary>The page's "getLoginData": the stored member id and the web language.</summary>
@@ -119,7 +131,11 @@ public abstract class WebviewWindowBase : GameWindowBase
     {
         // A window takes its gate when it loads a page; a message before that is judged by the app's hosts.
         var gate = _gate ??= PageBridgeOriginGate.ForApp();
-        PageBridge.Dispatch(message, gate, SystemBrowserAccess.Current, HandleShellCall);
+        PageBridge.Dispatch(message, gate, SystemBrowserAccess.Current, admitted =>
+        {
+            _replyTo = admitted;
+            HandleShellCall(admitted);
+        });
     }
 
     /// <summary>

@@ -31,4 +31,7 @@ public static class PageBridge
 
     /// <summary>Runs a reply script in the page without waiting for it.</summary>
     public static void Reply(IWebView webView, string script) => webView.EvaluateJs(script);
+
+    /// <summary>Runs a reply script in the document that sent <paramref name="to"/> only, without waiting for it.</summary>
+    public static void Reply(IWebView webView, WebViewMessage to, string script) => webView.Reply(to, script);
 }

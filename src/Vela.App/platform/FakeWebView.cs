@@ -4,7 +4,9 @@ namespace Vela.App.Platform;
 
 /// <summary>
 /// One in-memory web view: loads answer from <see cref="FakeWebViewSite"/>, history behaves like a browser's,
-/// and what the app did (loads, scripts, visibility, settings) is recorded for tests to read.
+/// and what the app did (loads, scripts, visibility, settings) is recorded for tests to read. Every page shown
+/// is a document of its own, as in a browser: a reply reaches the document that sent the message, or is dropped
+/// when that document was navigated away.
 /// </summary>
 public sealed class FakeWebView : IWebView
 {
@@ -13,6 +15,7 @@ public sealed class FakeWebView : IWebView
     private readonly List<string> _history = [];
     private int _index = -1;
     private string? _userAgent;
+    private string _document = "";
 
     internal FakeWebView(FakeWebViewFactory factory, string name)
     {
@@ -35,6 +38,15 @@ public sealed class FakeWebView : IWebView
     public List<(string Url, string Script)> Scripts { get; } = [];
 
     public IEnumerable<string> ScriptTexts => Scripts.Select(s => s.Script);
+
+    /// <summary>Replies that reached a frame inside the page shown: the page's URL, and the script.</summary>
+    public List<(string Url, string Script)> FrameScripts { get; } = [];
+
+    /// <summary>Replies dropped because the document that sent the message was gone: "scheme:path", and the script.</summary>
+    public List<(string Message, string Script)> DroppedReplies { get; } = [];
+
+    /// <summary>The document shown (empty before the first page); each page loaded, error page or reload is a new one.</summary>
+    public string Document => _document;
 
     public IReadOnlyCollection<string> Schemes => _schemes;
     public IReadOnlyList<string> History => _history;
@@ -79,6 +91,18 @@ public sealed class FakeWebView : IWebView
         if (page == null) return;
         foreach (var (start, message) in page.MessagesOnScript)
             if (script.StartsWith(start, StringComparison.Ordinal)) SendMessage(message);
+    }
+
+    public void Reply(WebViewMessage to, string script)
+    {
+        if (IsDisposed) return;
+        if (_document.Length > 0 && to.Document == _document) EvaluateJs(script);
+        else if (_document.Length > 0 && to.Document == FrameDocument) FrameScripts.Add((Url, script));
+        else
+        {
+            DroppedReplies.Add(($"{to.Scheme}:{to.Path}", script));
+            Log.Info($"web view {Name}: a reply to {to.Scheme}:{to.Path} was dropped: its page is gone");
+        }
     }
 
     public void AddUrlScheme(string scheme) => _schemes.Add(scheme);
@@ -128,17 +152,23 @@ public sealed class FakeWebView : IWebView
             Origin = origin ?? (local ? "" : PageBridgeOriginGate.NormalizeOrigin(current) ?? ""),
             IsTopFrame = fromTopFrame,
             IsLocalPage = local,
+            Document = fromTopFrame ? _document : FrameDocument,
         };
         _factory.Raise(() => MessageReceived?.Invoke(this, sent));
     }
 
     public void Dispose() => IsDisposed = true;
 
+    // The one frame a fake page has lives and goes with the page's document.
+    private string FrameDocument => _document.Length > 0 ? _document + "/frame" : "";
+
     private void Navigate(string url, bool fromHistory)
     {
         var page = _factory.Site.Find(url);
         _factory.Raise(() => PageStarted?.Invoke(this, url));
         if (page is { Hangs: true }) return;
+        // The old document is replaced when the new one commits: a page that never answers leaves it in place.
+        _document = _factory.NewDocument();
         if (page?.Error is { } error)
         {
             _factory.Raise(() => PageError?.Invoke(this, error.Code, error.Message));

@@ -12,6 +12,7 @@ public sealed class FakeWebViewFactory : IWebViewFactory
     public const string LocalRoot = "file:///vela-data/";
 
     private readonly Action<Action>? _dispatch;
+    private int _documents;
 
     public FakeWebViewFactory(EngineLoop? loop = null)
     {
@@ -58,6 +59,9 @@ public sealed class FakeWebViewFactory : IWebViewFactory
         ShutdownCount++;
         return Task.CompletedTask;
     }
+
+    /// <summary>A document identity no view of this factory has had before.</summary>
+    internal string NewDocument() => $"document-{++_documents}";
 
     internal void Raise(Action action)
     {

@@ -33,8 +33,14 @@ public interface IWebView : IDisposable
     /// <summary>The URL through which a file of the app's read-only data folder is loaded.</summary>
     string LocalFileUrl(string relativePath);
 
-    /// <summary>Runs a script in the current page without waiting for it.</summary>
+    /// <summary>Runs a script in the current page without waiting for it; an answer to a page's message uses <see cref="Reply"/>.</summary>
     void EvaluateJs(string script);
+
+    /// <summary>
+    /// Runs a script in the document that sent <paramref name="to"/>, without waiting for it. When that
+    /// document is gone (the page navigated on) the script is dropped and logged by the message's name.
+    /// </summary>
+    void Reply(WebViewMessage to, string script);
 
     /// <summary>Navigations to this scheme arrive as <see cref="MessageReceived"/> and leave the page where it is.</summary>
     void AddUrlScheme(string scheme);

@@ -20,6 +20,12 @@ public sealed record WebViewMessage(
     /// <summary>Sent by one of the app's own pages of its read-only data folder.</summary>
     public bool IsLocalPage { get; init; }
 
+    /// <summary>
+    /// The sending document, opaque and set by the component: a reply goes to this document only and is
+    /// dropped once it is gone (the page navigated on). Empty when no document can be answered.
+    /// </summary>
+    public string Document { get; init; } = "";
+
     /// <summary>An argument's value, empty when the page did not send it.</summary>
     public string Arg(string key) => Args.TryGetValue(key, out var v) ? v : "";
 }

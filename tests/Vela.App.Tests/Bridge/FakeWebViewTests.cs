@@ -126,4 +126,54 @@ public sealed class FakeWebViewTests
         Assert.Equal(FakeWebViewFactory.FakeUserAgent, factory.Created[1].UserAgent);
         Assert.Empty(a.Loads);
     }
+
+    [Fact]
+    public void Each_page_shown_is_a_new_document_and_a_stalled_load_keeps_the_old_one()
+    {
+        var factory = new FakeWebViewFactory();
+        factory.Site.Hangs("https://slow.example/*").Error("https://down.example/*", -102, "net::ERR_CONNECTION_REFUSED");
+        var view = Make(factory);
+        var seen = new List<string> { view.Document };
+
+        view.LoadUrl("https://s.example/a");
+        seen.Add(view.Document);
+        view.LoadUrl("https://s.example/a");
+        seen.Add(view.Document);
+        view.LoadUrl("https://down.example/x");
+        seen.Add(view.Document);
+        view.GoBack();
+        seen.Add(view.Document);
+        view.LoadUrl("https://slow.example/x");
+
+        Assert.Equal("", seen[0]);
+        Assert.Equal(seen.Count - 1, seen.Skip(1).Distinct().Count());
+        Assert.Equal(seen[^1], view.Document);
+        Assert.NotEqual(((FakeWebView)factory.Create("Other")).Document, view.Document);
+    }
+
+    [Fact]
+    public void A_reply_reaches_the_sending_document_its_frame_or_nobody()
+    {
+        var factory = new FakeWebViewFactory();
+        factory.Site.SendsOnScript("https://s.example/a", "postLogin(", "shellcall://thanks");
+        var view = Make(factory);
+        var messages = new List<WebViewMessage>();
+        view.MessageReceived += (_, m) => messages.Add(m);
+        view.LoadUrl("https://s.example/a");
+        view.SendMessage("shellcall://getLoginData");
+        view.SendMessage("shellcall://fromFrame", fromTopFrame: false);
+        var (top, frame) = (messages[0], messages[1]);
+
+        view.Reply(top, "postLogin('id','en')");
+        view.Reply(frame, "frameReply()");
+        view.LoadUrl("https://s.example/b");
+        view.Reply(top, "late()");
+        view.Reply(frame, "lateFrame()");
+
+        Assert.NotEqual(top.Document, frame.Document);
+        Assert.Equal([("https://s.example/a", "postLogin('id','en')")], view.Scripts);
+        Assert.Equal("thanks", messages[2].Path);
+        Assert.Equal([("https://s.example/a", "frameReply()")], view.FrameScripts);
+        Assert.Equal([("shellcall:getLoginData", "late()"), ("shellcall:fromFrame", "lateFrame()")], view.DroppedReplies);
+    }
 }
