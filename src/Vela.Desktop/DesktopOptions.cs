@@ -36,6 +36,12 @@ public sealed class DesktopOptions
     /// <summary>Print "first-frame" on stdout once the first frame is on screen (start-up benchmark).</summary>
     public bool PrintFirstFrame { get; init; }
 
+    /// <summary>Develop set only: a member in this state (returning, banned, under16) is made and stored before the gate runs.</summary>
+    public string? DevMember { get; init; }
+
+    /// <summary>Develop set only: open the dev console in a Chromium window of its own.</summary>
+    public bool OpenDevConsole { get; init; }
+
     /// <summary>Arguments the host did not recognise; they are passed on to the app untouched.</summary>
     public IReadOnlyList<string> Rest { get; init; } = [];
 
@@ -54,6 +60,8 @@ public sealed class DesktopOptions
           --wait-for NAME                    take the screenshot once the object NAME is active
           --timeout S                        seconds to wait for the screenshot (default 60)
           --scene NAME                       load a built-in scene instead of the app (e.g. DesktopCheck)
+          --dev-member STATE                 start as a member made on the dev server: returning, banned or under16
+          --open-dev-console                 open the dev server's console in a Chromium window
         """;
 
     /// <summary>Parses the arguments; throws <see cref="FormatException"/> with a message for the user.</summary>
@@ -62,8 +70,8 @@ public sealed class DesktopOptions
         int width = 540, height = 960, top = 0, bottom = 0;
         int? frames = null;
         double timeout = 60;
-        string? screenshot = null, waitFor = null, scene = null, locale = null, dataDir = null;
-        var printFirstFrame = false;
+        string? screenshot = null, waitFor = null, scene = null, locale = null, dataDir = null, devMember = null;
+        bool printFirstFrame = false, openDevConsole = false;
         var rest = new List<string>();
 
         for (var i = 0; i < args.Count; i++)
@@ -92,6 +100,8 @@ public sealed class DesktopOptions
                 case "--locale": locale = NonEmpty(name, Value()); break;
                 case "--data-dir": dataDir = NonEmpty(name, Value()); break;
                 case "--print-first-frame": printFirstFrame = true; break;
+                case "--dev-member": devMember = NonEmpty(name, Value()); break;
+                case "--open-dev-console": openDevConsole = true; break;
                 default: rest.Add(arg); break;
             }
         }
@@ -103,7 +113,8 @@ public sealed class DesktopOptions
         {
             Width = width, Height = height, SafeAreaTop = top, SafeAreaBottom = bottom,
             ScreenshotPath = screenshot, Frames = frames, WaitFor = waitFor, TimeoutSeconds = timeout,
-            Scene = scene, Locale = locale, DataDir = dataDir, PrintFirstFrame = printFirstFrame, Rest = rest,
+            Scene = scene, Locale = locale, DataDir = dataDir, PrintFirstFrame = printFirstFrame,
+            DevMember = devMember, OpenDevConsole = openDevConsole, Rest = rest,
         };
     }
 

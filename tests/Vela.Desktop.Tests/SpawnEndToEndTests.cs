@@ -172,7 +172,7 @@ public sealed class SpawnEndToEndTests : IClassFixture<XDisplay>, IDisposable
     }
 
     /// <summary>The app run to its end, with every line it wrote (the log goes to the error stream).</summary>
-    private sealed class AppRun : IDisposable
+    internal sealed class AppRun : IDisposable
     {
         private readonly System.Diagnostics.Process _process;
         private readonly System.Collections.Concurrent.ConcurrentQueue<string> _lines = new();
