@@ -55,6 +55,29 @@ public sealed partial class DevMemberLaunchTests : IClassFixture<XDisplay>, IDis
         Assert.Equal((banned, (int)age, settings.GetString(DisplayIdKey)), (member.Banned, member.AgeClass, member.DispId));
     }
 
+    [Fact]
+    public void The_console_window_opens_with_the_app_and_closes_with_it()
+    {
+        int pid;
+        string profile;
+        using (var app = AppRun.Start([
+                   AppPath, "--data-dir", _dataDir.FullName, "--locale", "en_US", "--open-dev-console",
+                   "--screenshot", Path.Combine(_dataDir.FullName, "tutorial.png"), "--wait-for", "TutorialPlaceholder", "--timeout", "60",
+               ], _display.Name))
+        {
+            Assert.True(app.WaitForLine("dev console: opened in Chromium", RunTimeout), $"no console window\n{app.Diagnostics}");
+            var match = OpenedLine().Match(app.Lines.First(l => l.Contains("dev console: opened", StringComparison.Ordinal)));
+            (pid, profile) = (int.Parse(match.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture), match.Groups[2].Value);
+            Assert.True(Directory.Exists(profile));
+            Assert.True(app.WaitForExit(RunTimeout) == 0, $"the app did not reach the tutorial\n{app.Diagnostics}");
+        }
+        Assert.False(Directory.Exists(profile), "the console's temporary profile outlived the app");
+        Assert.Throws<ArgumentException>(() => System.Diagnostics.Process.GetProcessById(pid));
+    }
+
+    [GeneratedRegex(@"dev console: opened in Chromium \(pid ([0-9]+), profile (.+)\)$")]
+    private static partial Regex OpenedLine();
+
     [Theory]
     [InlineData("--dev-member", "vip", "'vip' is not a member state; use one of returning, banned, under16")]
     [InlineData("--dev-member", "", "--dev-member needs a value")]

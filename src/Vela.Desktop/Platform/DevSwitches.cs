@@ -67,7 +67,7 @@ public sealed class DevSwitches
         try
         {
             _console = DevConsoleOpener.Open(server.ConsoleUrl, server.SpkiPin);
-            Log.Info($"dev console: opened in Chromium (pid {_console.ProcessId})");
+            Log.Info($"dev console: opened in Chromium (pid {_console.ProcessId}, profile {_console.ProfileDirectory})");
         }
         catch (ChromiumNotFoundException e)
         {
