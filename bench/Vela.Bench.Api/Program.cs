@@ -9,8 +9,8 @@ using static Vela.App.DefineManager;
 namespace Vela.Bench.Api;
 
 /// <summary>
-/// A keeper round trip (request method, answer, success callback on the main thread of a headless host)
-/// against a bare HttpClient GET of the same endpoint on the same dev server, measured side by side in
+/// A keeper round trip (request method, answer, success callback on the main thread of a headless host that
+/// sleeps between frames as the desktop host does) against a bare HttpClient GET of the same endpoint on the same dev server, measured side by side in
 /// alternating blocks. Prints the time per call of each, their ratio and the allocations per call.
 /// </summary>
 public static class Program
@@ -71,10 +71,11 @@ public static class Program
             baseline.Print();
             transport.Print();
             var paired = keeper.Blocks.Zip(baseline.Blocks, (k, b) => k / b).Order().ToArray();
-            Console.WriteLine($"ratio keeper/bare: median of per-round ratios {paired[paired.Length / 2]:F3}, " +
+            Console.WriteLine($"ratio keeper/bare: per-round ratios min {paired[0]:F3}, median {paired[paired.Length / 2]:F3}, max {paired[^1]:F3}; " +
                               $"of medians {keeper.MedianMicros / baseline.MedianMicros:F3} (target <= 1.1)");
             var handling = TimedConnect.Handling.Order().ToArray();
             Console.WriteLine($"answer handling on the main thread (envelope, keeper, callback): median {handling[handling.Length / 2]:F1} us");
+            Console.WriteLine($"host loop while waiting: {app.Polls} polls of at most 8 ms, {app.WokenEarly} woken early by posted work");
             Console.WriteLine($"allocations per call: keeper {keeper.BytesPerCall:F0} B, bare {baseline.BytesPerCall:F0} B, difference {keeper.BytesPerCall - baseline.BytesPerCall:F0} B");
             return 0;
         }
@@ -160,10 +161,16 @@ public static class Program
         }
     }
 
-    /// <summary>The connection object and the API manager on a headless host whose frames run when work was posted.</summary>
+    /// <summary>
+    /// The connection object and the API manager on a headless host that runs like the desktop host: it steps a
+    /// frame, then sleeps until the next poll (every 8 ms) unless work posted to the main thread wakes it first.
+    /// </summary>
     private sealed class HeadlessApp
     {
+        private static readonly TimeSpan PollInterval = TimeSpan.FromMilliseconds(8);
+
         private readonly HeadlessHost _host = new();
+        private readonly AutoResetEvent _wake = new(false);
         private bool _done;
         private bool _failed;
 
@@ -178,12 +185,18 @@ public static class Program
             });
             _host.Loop.Scenes.Load("Bench");
             _host.Frame();
+            _host.Loop.MainThread.Posted += () => _wake.Set();
             ApplicationManager.Instance.Url = apiUrl;
             ApplicationManager.Instance.WebviewUserAgent = "Bench/1.0";
             Api = ApiManager.Instance!;
         }
 
         private ApiManager Api { get; }
+
+        /// <summary>Polls the host loop ran while waiting for answers, and how many of them a posted answer woke early.</summary>
+        public long Polls { get; private set; }
+
+        public long WokenEarly { get; private set; }
 
         public void IdleFrame() => _host.Frame();
 
@@ -195,13 +208,17 @@ public static class Program
         {
             _done = false;
             request();
-            while (!_done)
+            var deadline = Stopwatch.GetTimestamp() + Stopwatch.Frequency * 10;
+            while (true)
             {
-                if (_failed || AlertManager.Instance!.IsDialogShown) throw new InvalidOperationException("the keeper call failed");
-                // As a host that sleeps until work arrives: the next frame runs once something was posted.
-                var deadline = Stopwatch.GetTimestamp() + Stopwatch.Frequency / 10;
-                while (_host.Loop.MainThread.IsEmpty && Stopwatch.GetTimestamp() < deadline) Thread.SpinWait(20);
+                var iterationStart = Stopwatch.GetTimestamp();
                 _host.Frame();
+                if (_done) return;
+                if (_failed || AlertManager.Instance!.IsDialogShown || Stopwatch.GetTimestamp() > deadline)
+                    throw new InvalidOperationException("the keeper call failed");
+                Polls++;
+                var wait = PollInterval - Stopwatch.GetElapsedTime(iterationStart);
+                if (wait > TimeSpan.Zero && _wake.WaitOne(wait)) WokenEarly++;
             }
         }
     }

@@ -11,15 +11,19 @@ using static Vela.App.DefineManager;
 namespace Vela.Bench.Spawn;
 
 /// <summary>
-/// Start-up gate benchmark: process start until the spawn scene's decision (the scene switch after its last
-/// answer) for a returning member, with the app's embedded dev server, against a fresh process that only sends
-/// the same backend requests with a bare HttpClient to a dev server on the same data. Runs alternate side by
-/// side; the medians and their ratio are printed. Needs a display (scripts/with-display.sh).
+/// Start-up gate benchmark for a returning member. The headline is the gate itself: from the app's first backend
+/// request (its embedded dev server is up by then) to the spawn scene's decision (the scene switch after its last
+/// answer), against a fresh process that sends the same requests with a bare HttpClient to an already-running dev
+/// server on the same data. Beside it, labelled as such, the whole launch: process start to decision (window,
+/// splash and server start included) against the bare process's start to its last answer. Runs alternate side by
+/// side; medians, their ratio and the spread of the per-run ratios are printed. Needs a display
+/// (scripts/with-display.sh).
 /// </summary>
 public static class Program
 {
     private const string DecisionLine = "SpawnManager: going to Ingame";
     private const string SpawnLine = "SceneNavigator: Splash -> Spawn";
+    private const string RequestLine = "Info: api: ";
     private static readonly TimeSpan RunTimeout = TimeSpan.FromSeconds(90);
 
     public static async Task<int> Main(string[] args)
@@ -83,22 +87,33 @@ public static class Program
 
             var app = new List<double>();
             var gate = new List<double>();
+            var serverWait = new List<double>();
             var baseline = new List<double>();
             var requests = new List<double>();
             for (var i = 0; i < runs; i++)
             {
+                // Alternate which side goes first, so neither always runs on the warmer machine.
+                if (i % 2 == 1) await Baseline();
                 var a = await RunApp(appData);
                 app.Add(a.Milliseconds);
                 gate.Add(a.GateMilliseconds);
+                serverWait.Add(a.ServerWaitMilliseconds);
+                if (i % 2 == 0) await Baseline();
+            }
+            Report("spawn-gate", "gate: first request to decision, against the same requests from a fresh process to a running server",
+                gate, requests);
+            Report("whole-launch", "whole launch: process start to decision (window, splash, server start), against the bare process's start to its last answer",
+                app, baseline);
+            Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"  spawn scene start to first request (the gate waiting for its embedded server): median {Median(serverWait):0} ms"));
+            return 0;
+
+            async Task Baseline()
+            {
                 var b = await RunBaseline(server, loginId, appRequests.Paths);
                 baseline.Add(b.Milliseconds);
                 requests.Add(b.RequestMilliseconds);
             }
-            // Process start to decision, the whole launch (splash pictures included) against the bare client's.
-            Report("spawn-decision", app, baseline, runs);
-            // The gate alone (spawn scene start to decision) against the bare client's requests alone.
-            Report("spawn-gate-only", gate, requests, runs);
-            return 0;
         }
         finally
         {
@@ -107,17 +122,20 @@ public static class Program
         }
     }
 
-    /// <summary>The app from process start until it switched away from the spawn scene; the requests it logged.</summary>
-    private static async Task<(double Milliseconds, double GateMilliseconds, List<string> Paths)> RunApp(string appData)
+    /// <summary>
+    /// The app from process start until it switched away from the spawn scene; of that, the time from its first
+    /// request and the time the spawn scene waited before it; the requests it logged.
+    /// </summary>
+    private static async Task<(double Milliseconds, double GateMilliseconds, double ServerWaitMilliseconds, List<string> Paths)> RunApp(string appData)
     {
         var appPath = Path.Combine(AppContext.BaseDirectory, "Vela.dll");
         var png = Path.Combine(appData, "bench.png");
         var (ms, lines, marks) = await TimeProcess(["dotnet", appPath, "--data-dir", appData, "--locale", "en_US",
-            "--screenshot", png, "--wait-for", "IngamePlaceholder", "--timeout", "60"], DecisionLine, SpawnLine);
+            "--screenshot", png, "--wait-for", "IngamePlaceholder", "--timeout", "60"], DecisionLine, SpawnLine, RequestLine);
         var paths = lines.Where(l => l.Contains("Info: api: ", StringComparison.Ordinal))
             .Select(l => new Uri(l.Split(' ').First(w => w.StartsWith("https://", StringComparison.Ordinal))).AbsolutePath.TrimStart('/'))
             .ToList();
-        return (ms, ms - marks[SpawnLine], paths);
+        return (ms, ms - marks[RequestLine], marks[RequestLine] - marks[SpawnLine], paths);
     }
 
     private static async Task<(double Milliseconds, double RequestMilliseconds)> RunBaseline(DevServerHost server, string loginId, IReadOnlyList<string> paths)
@@ -201,12 +219,15 @@ public static class Program
         return 0;
     }
 
-    private static void Report(string name, List<double> app, List<double> baseline, int runs)
+    private static void Report(string name, string what, List<double> app, List<double> baseline)
     {
         var appMedian = Median(app);
         var baseMedian = Median(baseline);
+        var perRun = app.Zip(baseline, (a, b) => a / b).Order().ToList();
         Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"result {name} app_median_ms={appMedian:0} baseline_median_ms={baseMedian:0} ratio={appMedian / baseMedian:0.00} runs={runs}"));
+            $"result {name} app_median_ms={appMedian:0} baseline_median_ms={baseMedian:0} ratio={appMedian / baseMedian:0.00} " +
+            $"per_run_ratio_min={perRun[0]:0.00} median={Median(perRun):0.00} max={perRun[^1]:0.00} runs={app.Count}"));
+        Console.Out.WriteLine($"  ({what})");
         Console.Out.WriteLine($"  app (ms): {string.Join(" ", app.Select(v => v.ToString("0", CultureInfo.InvariantCulture)))}");
         Console.Out.WriteLine($"  baseline (ms): {string.Join(" ", baseline.Select(v => v.ToString("0", CultureInfo.InvariantCulture)))}");
     }

@@ -43,6 +43,7 @@ public static class Program
             drawWatch.Restart();
             UIDrawer.Draw(l, r);
             draw.Add(drawWatch.Elapsed.TotalMilliseconds);
+            draw.Drawn(Stopwatch.GetTimestamp());
         });
         var at = Array.IndexOf(args, "--frame-interval-ms");
         if (at >= 0 && at + 1 < args.Length) host.FrameInterval = TimeSpan.FromMilliseconds(double.Parse(args[at + 1], CultureInfo.InvariantCulture));
@@ -76,11 +77,22 @@ public static class Program
     }
 }
 
-/// <summary>Main-thread drawing time per drawn frame (texture upload included).</summary>
+/// <summary>Main-thread drawing time per drawn frame (texture upload included), and the end of a chosen draw.</summary>
 internal sealed class DrawMeter
 {
     private double _total;
     private long _frames;
+    private Action<long>? _whenDrawn;
+
+    /// <summary>On the main thread, during a draw: <paramref name="action"/> gets the time that draw ends.</summary>
+    public void AtEndOfThisDraw(Action<long> action) => _whenDrawn = action;
+
+    public void Drawn(long timestamp)
+    {
+        var action = _whenDrawn;
+        _whenDrawn = null;
+        action?.Invoke(timestamp);
+    }
 
     public void Add(double ms)
     {
@@ -105,12 +117,16 @@ internal sealed class DrawMeter
 
 internal sealed class Measurements(EngineLoop loop, ChromiumWebViewFactory factory, ChromiumWebView view, BenchSite site, DrawMeter draw)
 {
-    private static readonly TimeSpan StreamTime = TimeSpan.FromSeconds(5);
+    private static readonly TimeSpan StreamTime = TimeSpan.FromSeconds(3);
+    private const int Rounds = 6;
+    private const int SamplesPerRound = 6;
 
     public async Task RunAllAsync()
     {
         Console.WriteLine("web view benchmark (540x960, jpeg frames, same Chromium for both columns)");
-        Console.WriteLine($"{"measure",-46} {"ours",12} {"baseline",12} {"ratio",8}  target");
+        Console.WriteLine($"frame rate and latency: {Rounds} rounds, ours and the bare client alternating which goes first; " +
+                          "ratio = median of the per-round ratios [min-max over rounds]");
+        Console.WriteLine($"{"measure",-46} {"ours",12} {"baseline",12} {"ratio",8}  {"rounds",-13}  target");
         await FramesPerSecondAsync();
         await LatencyAsync();
         await StaticCpuAsync();
@@ -120,7 +136,15 @@ internal sealed class Measurements(EngineLoop loop, ChromiumWebViewFactory facto
     private static void Row(string name, double ours, double baseline, string target, string unit)
     {
         var ratio = baseline > 0 ? ours / baseline : double.NaN;
-        Console.WriteLine($"{name,-46} {ours,9:0.0} {unit,-2} {baseline,9:0.0} {unit,-2} {ratio,7:0.00}x  {target}");
+        Console.WriteLine($"{name,-46} {ours,9:0.0} {unit,-2} {baseline,9:0.0} {unit,-2} {ratio,7:0.00}x  {"",-13}  {target}");
+    }
+
+    /// <summary>A row over rounds: medians of each side, and the median, least and greatest of the per-round ratios.</summary>
+    private static void RoundsRow(string name, List<double> ours, List<double> baseline, string target, string unit)
+    {
+        var ratios = ours.Zip(baseline, (o, b) => o / b).Order().ToList();
+        var spread = $"[{ratios[0]:0.00}-{ratios[^1]:0.00}]";
+        Console.WriteLine($"{name,-46} {Median(ours),9:0.0} {unit,-2} {Median(baseline),9:0.0} {unit,-2} {Median(ratios),7:0.00}x  {spread,-13}  {target}");
     }
 
     // ---- our view, on the main thread ----
@@ -212,111 +236,183 @@ internal sealed class Measurements(EngineLoop loop, ChromiumWebViewFactory facto
 
     // ---- measurements ----
 
+    // Only one side streams at a time: our view is hidden while the bare client's page casts, and that cast is
+    // stopped while ours is shown.
+    private Task HideOursAsync() => OnMain(() => view.SetVisibility(false));
+
+    private Task ShowOursAsync() => OnMain(() => view.SetVisibility(true));
+
     private async Task FramesPerSecondAsync()
     {
+        var ourFps = new List<double>();
+        var rawFps = new List<double>();
+        var receivedFps = new List<double>();
+        var decodedFps = new List<double>();
+        double drawMs = 0;
+        long drawn = 0;
         await using (var raw = await RawPage.OpenAsync(factory))
         {
             await raw.LoadAsync(site.Url("/anim"));
-            await raw.StartFramesAsync();
-            await Task.Delay(1000);
-            var before = Interlocked.Read(ref raw.Frames);
-            await Task.Delay(StreamTime);
-            var rawFps = (Interlocked.Read(ref raw.Frames) - before) / StreamTime.TotalSeconds;
-
-            await raw.Session.SendAsync("Page.stopScreencast");
-            await OnMain(() =>
-            {
-                view.SetVisibility(false);
-                view.SetVisibility(true);
-            });
             await LoadOursAsync(site.Url("/anim"));
-            await Task.Delay(1000);
-            var uploads = Interlocked.Read(ref view.TexturesUploaded);
-            var received = Interlocked.Read(ref view.FramesReceived);
-            var decoded = Interlocked.Read(ref view.FramesDecoded);
-            draw.Take();
-            await Task.Delay(StreamTime);
-            var ourFps = (Interlocked.Read(ref view.TexturesUploaded) - uploads) / StreamTime.TotalSeconds;
-            var receivedFps = (Interlocked.Read(ref view.FramesReceived) - received) / StreamTime.TotalSeconds;
-            var decodedFps = (Interlocked.Read(ref view.FramesDecoded) - decoded) / StreamTime.TotalSeconds;
-            var (drawMs, drawn) = draw.Take();
-            Row("animated page: frames per second", ourFps, rawFps, ">= 0.95x", "fps");
-            Console.WriteLine($"{"  frames our view received / decoded",-46} {receivedFps,9:0.0} fps {decodedFps,9:0.0} fps");
-            Console.WriteLine($"{"main thread per drawn frame (draw + upload)",-46} {drawMs / Math.Max(1, drawn),9:0.00} ms  over {drawn} frames");
+            for (var round = 0; round < Rounds; round++)
+            {
+                for (var side = 0; side < 2; side++)
+                {
+                    if ((side == 0) == (round % 2 == 0)) rawFps.Add(await RawFpsAsync(raw));
+                    else
+                    {
+                        await ShowOursAsync();
+                        await Task.Delay(1000);
+                        var uploads = Interlocked.Read(ref view.TexturesUploaded);
+                        var received = Interlocked.Read(ref view.FramesReceived);
+                        var decoded = Interlocked.Read(ref view.FramesDecoded);
+                        draw.Take();
+                        await Task.Delay(StreamTime);
+                        ourFps.Add((Interlocked.Read(ref view.TexturesUploaded) - uploads) / StreamTime.TotalSeconds);
+                        receivedFps.Add((Interlocked.Read(ref view.FramesReceived) - received) / StreamTime.TotalSeconds);
+                        decodedFps.Add((Interlocked.Read(ref view.FramesDecoded) - decoded) / StreamTime.TotalSeconds);
+                        var (ms, frames) = draw.Take();
+                        drawMs += ms;
+                        drawn += frames;
+                        await HideOursAsync();
+                    }
+                }
+            }
         }
+        await ShowOursAsync();
+        RoundsRow("animated page: frames per second", ourFps, rawFps, ">= 0.95x", "fps");
+        Console.WriteLine($"{"  frames our view received / decoded",-46} {Median(receivedFps),9:0.0} fps {Median(decodedFps),9:0.0} fps");
+        Console.WriteLine($"{"main thread per drawn frame (draw + upload)",-46} {drawMs / Math.Max(1, drawn),9:0.00} ms  over {drawn} frames");
         await LoadOursAsync(site.Url("/static"));
+    }
+
+    private async Task<double> RawFpsAsync(RawPage raw)
+    {
+        await HideOursAsync();
+        await raw.StartFramesAsync();
+        await Task.Delay(1000);
+        var before = Interlocked.Read(ref raw.Frames);
+        await Task.Delay(StreamTime);
+        var fps = (Interlocked.Read(ref raw.Frames) - before) / StreamTime.TotalSeconds;
+        await raw.Session.SendAsync("Page.stopScreencast");
+        return fps;
+    }
+
+    private static readonly string[] Colours = ["rgb(200,30,30)", "rgb(30,30,200)"];
+    private static readonly (byte R, byte B)[] Expected = [(200, 30), (30, 200)];
+
+    private static bool Matches(byte[] rgb, int width, int i)
+    {
+        var at = (900 * width + 400) * 4;
+        return at + 2 < rgb.Length && Math.Abs(rgb[at] - Expected[i % 2].R) < 40 && Math.Abs(rgb[at + 2] - Expected[i % 2].B) < 40;
     }
 
     private async Task LatencyAsync()
     {
-        const int samples = 25;
-        string[] colours = ["rgb(200,30,30)", "rgb(30,30,200)"];
-        (byte R, byte B)[] expected = [(200, 30), (30, 200)];
-        bool Matches(byte[] rgb, int width, int i)
-        {
-            var at = (900 * width + 400) * 4;
-            return at + 2 < rgb.Length && Math.Abs(rgb[at] - expected[i % 2].R) < 40 && Math.Abs(rgb[at + 2] - expected[i % 2].B) < 40;
-        }
-
-        var ours = new List<double>();
+        // Per round, the median of its samples: change -> frame arrived (both sides), and for ours also -> texture
+        // uploaded and -> the end of the draw that showed it.
+        var ourArrival = new List<double>();
+        var ourTexture = new List<double>();
+        var ourDrawn = new List<double>();
+        var rawArrival = new List<double>();
         var toDecoded = new List<double>();
-        var toArrival = new List<double>();
         var toUploaded = new List<double>();
-        await OnMain(() =>
-        {
-            view.SetVisibility(false);
-            view.SetVisibility(true);
-        });
-        await Task.Delay(300);
         var session = await view.SessionForTestsAsync();
-        for (var i = 0; i < samples; i++)
-        {
-            var seen = new TaskCompletionSource<double>(TaskCreationOptions.RunContinuationsAsynchronously);
-            var watch = new Stopwatch();
-            var index = i;
-            void OnTexture(DecodedFrame f)
-            {
-                if (!Matches(f.Rgba, f.Width, index)) return;
-                var now = Stopwatch.GetTimestamp();
-                toArrival.Add(watch.Elapsed.TotalMilliseconds - Stopwatch.GetElapsedTime(Volatile.Read(ref view.LastFrameReceivedAt), now).TotalMilliseconds);
-                toDecoded.Add(Stopwatch.GetElapsedTime(Volatile.Read(ref view.LastFrameReceivedAt), Volatile.Read(ref view.LastFrameDecodedAt)).TotalMilliseconds);
-                toUploaded.Add(Stopwatch.GetElapsedTime(Volatile.Read(ref view.LastFrameDecodedAt), now).TotalMilliseconds);
-                seen.TrySetResult(watch.Elapsed.TotalMilliseconds);
-            }
-            await OnMain(() => view.TextureUpdated += OnTexture);
-            watch.Start();
-            await session.SendAsync("Runtime.evaluate", new { expression = $"document.body.style.background = '{colours[i % 2]}'" });
-            ours.Add(await seen.Task.WaitAsync(TimeSpan.FromSeconds(10)));
-            await OnMain(() => view.TextureUpdated -= OnTexture);
-            await Task.Delay(100);
-        }
-
-        var baseline = new List<double>();
+        // Each page alternates its own colours, so every change is one.
+        var ourSample = 0;
+        var rawSample = 0;
         await using (var raw = await RawPage.OpenAsync(factory))
         {
             await raw.LoadAsync(site.Url("/static"));
-            await raw.StartFramesAsync();
-            await Task.Delay(500);
-            for (var i = 0; i < samples; i++)
+            for (var round = 0; round < Rounds; round++)
             {
-                var seen = new TaskCompletionSource<double>(TaskCreationOptions.RunContinuationsAsynchronously);
-                var watch = new Stopwatch();
-                var index = i;
-                raw.OnFrame = data =>
+                for (var side = 0; side < 2; side++)
                 {
-                    var arrived = watch.Elapsed.TotalMilliseconds;
-                    var frame = FrameDecoder.Decode(Convert.FromBase64String(data.GetProperty("data").GetString()!));
-                    if (frame != null && Matches(frame.Rgba, frame.Width, index)) seen.TrySetResult(arrived);
-                };
-                watch.Start();
-                await raw.Session.SendAsync("Runtime.evaluate", new { expression = $"document.body.style.background = '{colours[i % 2]}'" });
-                baseline.Add(await seen.Task.WaitAsync(TimeSpan.FromSeconds(10)));
-                await Task.Delay(100);
+                    if ((side == 0) == (round % 2 == 0))
+                    {
+                        await HideOursAsync();
+                        rawArrival.Add(await RawLatencyAsync(raw, () => rawSample++));
+                    }
+                    else
+                    {
+                        await ShowOursAsync();
+                        await Task.Delay(500);
+                        var arrival = new List<double>();
+                        var texture = new List<double>();
+                        var drawnAt = new List<double>();
+                        for (var i = 0; i < SamplesPerRound; i++)
+                        {
+                            var (a, t, d) = await OurSampleAsync(session, ourSample++, toDecoded, toUploaded);
+                            arrival.Add(a);
+                            texture.Add(t);
+                            drawnAt.Add(d);
+                            await Task.Delay(100);
+                        }
+                        ourArrival.Add(Median(arrival));
+                        ourTexture.Add(Median(texture));
+                        ourDrawn.Add(Median(drawnAt));
+                        await HideOursAsync();
+                    }
+                }
             }
         }
-        Row("DOM change -> texture (median)", Median(ours), Median(baseline), "<= 1.3x", "ms");
-        Console.WriteLine($"{"  ours: change -> frame arrival",-46} {Median(toArrival),9:0.0} ms");
+        await ShowOursAsync();
+        RoundsRow("DOM change -> frame arrived (both, median)", ourArrival, rawArrival, "<= 1.3x", "ms");
+        RoundsRow("DOM change -> ours texture / raw arrived", ourTexture, rawArrival, "", "ms");
+        RoundsRow("DOM change -> ours drawn / raw arrived", ourDrawn, rawArrival, "", "ms");
         Console.WriteLine($"{"  ours: frame arrival -> decoded, -> texture",-46} {Median(toDecoded),9:0.0} ms {Median(toUploaded),9:0.0} ms");
+        Console.WriteLine("  (drawn: the end of the draw that uploaded the frame, before the buffer swap)");
+    }
+
+    private async Task<(double Arrival, double Texture, double Drawn)> OurSampleAsync(ICDPSession session, int index,
+        List<double> toDecoded, List<double> toUploaded)
+    {
+        var seen = new TaskCompletionSource<(double, double, double)>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var watch = new Stopwatch();
+        void OnTexture(DecodedFrame f)
+        {
+            if (!Matches(f.Rgba, f.Width, index)) return;
+            var now = Stopwatch.GetTimestamp();
+            var textureMs = watch.Elapsed.TotalMilliseconds;
+            var receivedAt = Volatile.Read(ref view.LastFrameReceivedAt);
+            var arrivalMs = textureMs - Stopwatch.GetElapsedTime(receivedAt, now).TotalMilliseconds;
+            toDecoded.Add(Stopwatch.GetElapsedTime(receivedAt, Volatile.Read(ref view.LastFrameDecodedAt)).TotalMilliseconds);
+            toUploaded.Add(Stopwatch.GetElapsedTime(Volatile.Read(ref view.LastFrameDecodedAt), now).TotalMilliseconds);
+            draw.AtEndOfThisDraw(end => seen.TrySetResult((arrivalMs, textureMs, textureMs + Stopwatch.GetElapsedTime(now, end).TotalMilliseconds)));
+        }
+        await OnMain(() => view.TextureUpdated += OnTexture);
+        watch.Start();
+        await session.SendAsync("Runtime.evaluate", new { expression = $"document.body.style.background = '{Colours[index % 2]}'" });
+        var result = await seen.Task.WaitAsync(TimeSpan.FromSeconds(10));
+        await OnMain(() => view.TextureUpdated -= OnTexture);
+        return result;
+    }
+
+    /// <summary>One round of the bare client: the median of its samples of change -> frame arrived.</summary>
+    private static async Task<double> RawLatencyAsync(RawPage raw, Func<int> nextIndex)
+    {
+        await raw.StartFramesAsync();
+        await Task.Delay(500);
+        var samples = new List<double>();
+        for (var i = 0; i < SamplesPerRound; i++)
+        {
+            var seen = new TaskCompletionSource<double>(TaskCreationOptions.RunContinuationsAsynchronously);
+            var watch = new Stopwatch();
+            var index = nextIndex();
+            raw.OnFrame = data =>
+            {
+                var arrived = watch.Elapsed.TotalMilliseconds;
+                var frame = FrameDecoder.Decode(Convert.FromBase64String(data.GetProperty("data").GetString()!));
+                if (frame != null && Matches(frame.Rgba, frame.Width, index)) seen.TrySetResult(arrived);
+            };
+            watch.Start();
+            await raw.Session.SendAsync("Runtime.evaluate", new { expression = $"document.body.style.background = '{Colours[index % 2]}'" });
+            samples.Add(await seen.Task.WaitAsync(TimeSpan.FromSeconds(10)));
+            await Task.Delay(100);
+        }
+        raw.OnFrame = null;
+        await raw.Session.SendAsync("Page.stopScreencast");
+        return Median(samples);
     }
 
     private async Task StaticCpuAsync()

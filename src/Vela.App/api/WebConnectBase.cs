@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Globalization;
 using System.Text;
 using Vela.App;
@@ -8,9 +7,9 @@ namespace com.ombel.tarvik;
 
 /// <summary>
 /// The connection object every backend call goes through: builds a GET or form POST from a URL and a
-/// parameter map, sends it on the shared HTTP client, waits for it in a step sequence resumed on the
-/// main thread, classifies the outcome and hands the finished request to one of four callbacks.
-/// It knows nothing of the body.
+/// parameter map, sends it on the shared HTTP client, handles the answer on the main thread (scheduled on
+/// this component, so a destroyed connection object hears nothing more), classifies the outcome and hands
+/// the finished request to one of four callbacks. It knows nothing of the body.
 /// </summary>
 public class WebConnectBase : SingletonComponent<WebConnectBase>
 {
@@ -79,7 +78,7 @@ public class WebConnectBase : SingletonComponent<WebConnectBase>
         var form = SetRequestParamPost(table);
         // One set of callbacks: an answer still on its way would land on the newer caller's handlers.
         AbortInFlight("a newer request started");
-        StartSteps(Connect(requestUrl, form));
+        Connect(requestUrl, form);
     }
 
     /// <summary>The GET address: each key and value percent-encoded, joined with "?" and "&amp;" in the map's order.</summary>
@@ -106,7 +105,7 @@ public class WebConnectBase : SingletonComponent<WebConnectBase>
         return form;
     }
 
-    protected virtual IEnumerator Connect(string url, WebForm form)
+    protected virtual void Connect(string url, WebForm form)
     {
         var webRequest = isPost ? WebRequest.Post(url, form) : WebRequest.Get(url);
         if (Log.Enabled)
@@ -118,20 +117,52 @@ public class WebConnectBase : SingletonComponent<WebConnectBase>
         try
         {
             SetWebRequestHeader(webRequest);
-            LastRequest = webRequest;
-            _inFlight = current;
-            var send = SendAndWake(webRequest, RequestTimeout, current.Abort.Token, Engine.MainThread);
-            yield return send.IsCompleted ? null : new WaitForTask(send);
-            if (!ReferenceEquals(_inFlight, current)) yield break;
+        }
+        catch (Exception e)
+        {
+            Log.Error($"api: the headers of {webRequest} could not be set; not sent: {e}");
+            Release(current);
+            return;
+        }
+        LastRequest = webRequest;
+        _inFlight = current;
+        _ = SendThenHandle(current, RequestTimeout);
+    }
+
+    // The outcome is handled on the main thread in the next frame, and not at all once this object is destroyed.
+    private async Task SendThenHandle(InFlight current, TimeSpan timeout)
+    {
+        try
+        {
+            await ApiHttpClient.SendAsync(current.Request, timeout, current.Abort.Token).ConfigureAwait(false);
+        }
+        catch (Exception e)
+        {
+            // Not an outcome the client knows: the request stays not done and goes to the not-done callback.
+            Log.Error($"api: sending {current.Request} failed: {e}");
+        }
+        Schedule(() => Handle(current));
+    }
+
+    private void Handle(InFlight current)
+    {
+        try
+        {
+            // Aborted (a newer request started): its outcome is dropped.
+            if (!ReferenceEquals(_inFlight, current)) return;
             _inFlight = null;
-            WebResponseProcess(webRequest);
+            WebResponseProcess(current.Request);
         }
         finally
         {
-            if (ReferenceEquals(_inFlight, current)) _inFlight = null;
-            current.Abort.Dispose();
-            webRequest.Dispose();
+            Release(current);
         }
+    }
+
+    private static void Release(InFlight current)
+    {
+        current.Abort.Dispose();
+        current.Request.Dispose();
     }
 
     public virtual void WebResponseProcess(WebRequest webRequest)
@@ -157,16 +188,6 @@ public class WebConnectBase : SingletonComponent<WebConnectBase>
                 break;
         }
     }
-
-    // The finished request is picked up by the step on the main thread; the posted no-op wakes a host
-    // that sleeps until there is work, so the answer is handled in the very next frame.
-    private static async Task SendAndWake(WebRequest request, TimeSpan timeout, CancellationToken abort, MainThreadQueue mainThread)
-    {
-        await ApiHttpClient.SendAsync(request, timeout, abort).ConfigureAwait(false);
-        mainThread.Post(WakeUp);
-    }
-
-    private static void WakeUp() { }
 
     private void AbortInFlight(string reason)
     {

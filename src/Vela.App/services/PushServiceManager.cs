@@ -98,13 +98,8 @@ public sealed class PushServiceManager : SingletonComponent<PushServiceManager>
         SetTag(TagNameActive, wantsPushes ? TagValueTrue : TagValueFalse);
     }
 
-    // The SDK may report from its own thread; the callback runs on the main thread.
-    private void OnSdkToken(string token)
-    {
-        var loop = Loop;
-        if (loop == null) return;
-        loop.MainThread.Post(() => SetDeviceTokenFinish(token));
-    }
+    // The SDK may report from its own thread; the callback runs on the main thread, and not after this manager is gone.
+    private void OnSdkToken(string token) => Schedule(() => SetDeviceTokenFinish(token));
 
     protected override void OnDestroy() => _sdk.DeviceTokenReceived -= OnSdkToken;
 }

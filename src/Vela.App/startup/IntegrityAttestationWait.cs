@@ -23,6 +23,7 @@ public static class IntegrityAttestationWait
     public static void Run(Component owner, string loginId, Action continuation)
     {
         var loop = owner.Loop ?? throw new InvalidOperationException("the attestation needs a running engine loop");
+        // Both ways on (the report and the time limit) are bound to the owner: once it is destroyed neither runs.
         var done = 0;
         StepHandle? timer = null;
 
@@ -30,7 +31,6 @@ public static class IntegrityAttestationWait
         {
             if (Interlocked.Exchange(ref done, 1) == 1) return;
             timer?.Stop();
-            if (owner.IsDestroyed) return;
             Log.Info($"attestation: {how}");
             continuation();
         }
@@ -38,13 +38,13 @@ public static class IntegrityAttestationWait
         timer = owner.StartSteps(Expire(() => Continue($"no report after {Timeout.TotalSeconds:0.#} s; going on")));
         try
         {
-            ServiceOf(loop).Attest(loginId, ok => loop.MainThread.Post(() => Continue(ok ? "reported" : "reported a failure")));
+            ServiceOf(loop).Attest(loginId, ok => owner.Schedule(() => Continue(ok ? "reported" : "reported a failure")));
         }
         catch (Exception e)
         {
             // A broken service counts as a report: the gate must not stall on it.
             Log.Warning($"attestation: the service failed ({e.GetType().Name}); going on");
-            loop.MainThread.Post(() => Continue("failed"));
+            owner.Schedule(() => Continue("failed"));
         }
     }
 

@@ -11,6 +11,8 @@ public abstract class Component
 {
     private SceneObject? _owner;
     private bool _enabled = true;
+    // Read by scheduled work and by other threads that schedule it.
+    private volatile bool _destroyed;
 
     public SceneObject Owner => _owner ?? throw new InvalidOperationException($"{GetType().Name} is not attached");
 
@@ -19,7 +21,7 @@ public abstract class Component
     /// <summary>The owner, or null before the component is attached.</summary>
     internal SceneObject? OwnerOrNull => _owner;
 
-    public bool IsDestroyed { get; private set; }
+    public bool IsDestroyed => _destroyed;
 
     internal bool Awoken { get; private set; }
 
@@ -58,6 +60,25 @@ public abstract class Component
     public void StopSteps(StepHandle? handle) => handle?.Stop();
 
     public void StopAllSteps() => Loop?.Steps.StopOwnedBy(this);
+
+    /// <summary>
+    /// From any thread: runs <paramref name="work"/> on the main thread at the start of a coming frame, after the
+    /// work scheduled before it, unless this component is destroyed by then; work of a destroyed component never
+    /// runs. Being inactive or disabled does not hold it back: it is the answer to something the component asked
+    /// for, and an answer kept until the object shows again would come late or never.
+    /// False (and nothing queued) when the component is already destroyed or not in a loop.
+    /// </summary>
+    public bool Schedule(Action work)
+    {
+        ArgumentNullException.ThrowIfNull(work);
+        var loop = Loop;
+        if (loop == null || _destroyed) return false;
+        loop.MainThread.Post(() =>
+        {
+            if (!_destroyed) Invoke(work, nameof(Schedule));
+        });
+        return true;
+    }
 
     /// <summary>Asks for a redraw: call after changing anything that is drawn.</summary>
     protected void MarkChanged() => Loop?.MarkLayoutChanged();
@@ -100,7 +121,7 @@ public abstract class Component
         if (IsDestroyed) return;
         StopAllSteps();
         var wasAwake = Awoken;
-        IsDestroyed = true;
+        _destroyed = true;
         if (wasAwake) Invoke(OnDestroy, nameof(OnDestroy));
         Loop?.Components.Unregister(this);
     }
