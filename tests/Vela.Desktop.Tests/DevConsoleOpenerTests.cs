@@ -9,14 +9,14 @@ namespace Vela.Desktop.Tests;
 /// what it was started with; the real Chromium must load the console over the self-signed certificate.
 /// </summary>
 [System.Runtime.Versioning.SupportedOSPlatform("linux")]
-public sealed class DevConsoleOpenerTests : IClassFixture<XDisplay>, IDisposable
+public sealed class DevConsoleOpenerTests : IClassFixture<PrivateXDisplay>, IDisposable
 {
     private const string Pin = "q6yWq0Jf1HzYNfNBjtnTLhbwjeJAHLMx4DPK9RYzeG4=";
     private const string Url = "https://localhost:47443/dev/";
-    private readonly XDisplay _display;
+    private readonly PrivateXDisplay _display;
     private readonly DirectoryInfo _dir = Directory.CreateTempSubdirectory("vela-dev-console-test");
 
-    public DevConsoleOpenerTests(XDisplay display) => _display = display;
+    public DevConsoleOpenerTests(PrivateXDisplay display) => _display = display;
 
     [Fact]
     public async Task The_browser_gets_its_own_profile_trust_in_the_pin_only_and_is_closed_with_its_profile()
@@ -27,7 +27,7 @@ public sealed class DevConsoleOpenerTests : IClassFixture<XDisplay>, IDisposable
         File.WriteAllText(browser, $"#!/bin/sh\nfor a in \"$@\"; do printf '%s\\n' \"$a\"; done > '{argsFile}.tmp'\nmv '{argsFile}.tmp' '{argsFile}'\nexec sleep 60\n");
         File.SetUnixFileMode(browser, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
 
-        var opener = DevConsoleOpener.Open(Url + "?a=1&b=$(touch x)", Pin, browser);
+        var opener = DevConsoleOpener.Open(Url + "?a=1&b=$(touch x)", Pin, browser, _display.Name);
         var profile = opener.ProfileDirectory;
         var deadline = DateTime.UtcNow.AddSeconds(10);
         while (!File.Exists(argsFile) && DateTime.UtcNow < deadline) Thread.Sleep(20);
@@ -62,8 +62,7 @@ public sealed class DevConsoleOpenerTests : IClassFixture<XDisplay>, IDisposable
         {
             Port = 0, DataDir = Path.Combine(_dir.FullName, "data"), ConfigDir = Path.Combine(_dir.FullName, "config"),
         });
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) Environment.SetEnvironmentVariable("DISPLAY", _display.Name);
-        var opener = DevConsoleOpener.Open(server.ConsoleUrl, server.SpkiPin);
+        var opener = DevConsoleOpener.Open(server.ConsoleUrl, server.SpkiPin, display: _display.Name);
         try
         {
             // The page's title is the window's: a refused certificate would show Chromium's privacy error instead.

@@ -10,13 +10,14 @@ namespace Vela.Desktop.Tests;
 /// The real app with --dev-member on a clean data folder: with no member stored beforehand, the launch takes the
 /// road of the state asked for, because the member is made and stored before the gate asks anything.
 /// </summary>
-public sealed partial class DevMemberLaunchTests : IClassFixture<XDisplay>, IDisposable
+[Collection(DevServerAppCollection.Name)]
+public sealed partial class DevMemberLaunchTests : IClassFixture<PrivateXDisplay>, IDisposable
 {
     private static readonly TimeSpan RunTimeout = TimeSpan.FromSeconds(90);
-    private readonly XDisplay _display;
+    private readonly PrivateXDisplay _display;
     private readonly DirectoryInfo _dataDir = Directory.CreateTempSubdirectory("vela-dev-member");
 
-    public DevMemberLaunchTests(XDisplay display) => _display = display;
+    public DevMemberLaunchTests(PrivateXDisplay display) => _display = display;
 
     private static string AppPath => Path.Combine(AppContext.BaseDirectory, "Vela.dll");
 

@@ -40,7 +40,8 @@ public sealed class DevConsoleOpener : IAsyncDisposable
 
     /// <summary>Starts the window; <see cref="ChromiumNotFoundException"/> (with how to install it) when there is no browser.</summary>
     /// <param name="browserPath">The browser; null: VELA_CHROMIUM, then chromium on PATH.</param>
-    public static DevConsoleOpener Open(string consoleUrl, string spkiPin, string? browserPath = null)
+    /// <param name="display">The X display for the window; null: the app's.</param>
+    public static DevConsoleOpener Open(string consoleUrl, string spkiPin, string? browserPath = null, string? display = null)
     {
         var executable = ChromiumLocator.Find(browserPath);
         var profile = Directory.CreateTempSubdirectory("vela-dev-console-");
@@ -48,6 +49,7 @@ public sealed class DevConsoleOpener : IAsyncDisposable
         {
             UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true, RedirectStandardInput = true,
         };
+        if (display != null) info.Environment["DISPLAY"] = display;
         foreach (var arg in Arguments(consoleUrl, spkiPin, profile.FullName, Environment.IsPrivilegedProcess)) info.ArgumentList.Add(arg);
         var process = new Process { StartInfo = info };
         try
