@@ -10,7 +10,7 @@ namespace Vela.Desktop.Platform;
 /// <summary>
 /// A ready-made member for this launch: made on the embedded dev server once it listens, then stored on the
 /// device the way registration and the tutorial leave it, so the start-up gate, which runs only after this, takes
-/// the member's road (main scene, ban page, or main scene without My page for under 16).
+/// the member's road (main scene, ban page, or main scene as age class Under16).
 /// </summary>
 public sealed class DevMemberSeed
 {

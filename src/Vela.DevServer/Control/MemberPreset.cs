@@ -13,7 +13,7 @@ public enum MemberPreset
     /// <summary>A returning adult who is banned: the gate stops on the ban page.</summary>
     Banned,
 
-    /// <summary>A returning member of age class Under16: no push, no My page.</summary>
+    /// <summary>A returning member of age class Under16 (the app starts no push notifications for it).</summary>
     Under16,
 }
 

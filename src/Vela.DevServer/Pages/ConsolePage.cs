@@ -40,7 +40,7 @@ internal static class ConsolePage
             <div class="row"><div><label>state</label><select id="m-state"><option value="returning">returning</option><option value="banned">banned</option>
             <option value="under16">under16</option><option value="">new (no profile, no consent)</option></select></div></div>
             <button onclick="createMember()">Create member</button>
-            <div id="created" class="muted">A returning member goes straight to the main scene, a banned one to the ban page, an under-16 one to the main scene without My page.</div></div>
+            <div id="created" class="muted">A returning member goes straight to the main scene, a banned one to the ban page, an under-16 one to the main scene as age class Under16.</div></div>
         </div>
         <h2>Members</h2><div class="table-box"><table id="members"></table></div>
         <h2>Sessions</h2><div class="table-box"><table id="sessions"></table></div>
