@@ -46,10 +46,10 @@ public sealed record DesktopOptions
     /// <summary>Open the browser's developer tools on the embedded web views.</summary>
     public bool WebViewDevTools { get; init; }
 
-    /// <summary>The dev server's stand-in member to log in as (one of <see cref="DevMembers"/>).</summary>
+    /// <summary>Develop set only: a member in this state (one of <see cref="DevMembers"/>) is made and stored before the gate runs.</summary>
     public string? DevMember { get; init; }
 
-    /// <summary>Open the dev server's console page in the desktop browser at start.</summary>
+    /// <summary>Develop set only: open the dev console in a Chromium window of its own that trusts the dev server's key.</summary>
     public bool OpenDevConsole { get; init; }
 
     /// <summary>Print the usage and exit.</summary>
@@ -92,9 +92,9 @@ public sealed record DesktopOptions
             o => o with { DemoDialog = true }),
         Flag("--webview-devtools", "open the browser's developer tools on the web views",
             o => o with { WebViewDevTools = true }),
-        Value("--dev-member", string.Join('|', DevMembers), "log in to the dev server as this stand-in member",
+        Value("--dev-member", string.Join('|', DevMembers), "Develop set: start as a member in this state, made on the dev server",
             (o, v) => o with { DevMember = OneOf(v, DevMembers) }),
-        Flag("--open-dev-console", "open the dev server's console in the desktop browser",
+        Flag("--open-dev-console", "Develop set: open the dev console in a Chromium window that trusts its key",
             o => o with { OpenDevConsole = true }),
         Flag("--print-first-frame", "print 'first-frame' once the first frame is on screen (start-up benchmark)",
             o => o with { PrintFirstFrame = true }),

@@ -30,6 +30,12 @@ public static class Program
             return 0;
         }
 
+        if (Platform.DevSwitches.Refusal(options) is { } refusal)
+        {
+            Console.Error.WriteLine($"vela: {refusal}");
+            return 64;
+        }
+
         StartupTrace.Mark("options read");
         var loop = new EngineLoop();
         loop.Screen.Resize(options.Width, options.Height);

@@ -61,6 +61,9 @@ public sealed class DevServerHost : IAsyncDisposable
     /// <summary>The host label the endpoint asset carries for a language ("dev_ja").</summary>
     public static string SiteLabel(string lang) => SiteHosts.Label(lang);
 
+    /// <summary>The dev console's page on the API host.</summary>
+    public string ConsoleUrl => ApiBaseUrl + "/dev/";
+
     /// <summary>The first line the stand-alone server prints.</summary>
     public string ListeningLine => "listening: " + ApiBaseUrl + " " + string.Join(" ", Languages.Select(SiteUrl));
 

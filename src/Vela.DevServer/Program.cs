@@ -38,7 +38,7 @@ public static class Program
         await using var host = await DevServerHost.StartAsync(options).ConfigureAwait(false);
         Console.WriteLine(host.ListeningLine);
         Console.WriteLine($"pin: {host.SpkiPin}");
-        Console.WriteLine($"console: {host.ApiBaseUrl}/dev/");
+        Console.WriteLine($"console: {host.ConsoleUrl}");
         if (host.PlainHttpBaseUrl is { } plain) Console.WriteLine($"plain http: {plain}");
         Console.Out.Flush();
 

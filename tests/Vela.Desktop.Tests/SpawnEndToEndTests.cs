@@ -11,6 +11,7 @@ namespace Vela.Desktop.Tests;
 /// banned through a dev server on the app's own dev data folder, stopped before the app starts, so the app's
 /// embedded server finds it in the same database (and uses the same certificate and secrets).
 /// </summary>
+[Collection(DevServerAppCollection.Name)]
 public sealed class SpawnEndToEndTests : IClassFixture<XDisplay>, IDisposable
 {
     private static readonly TimeSpan RunTimeout = TimeSpan.FromSeconds(90);
@@ -172,7 +173,7 @@ public sealed class SpawnEndToEndTests : IClassFixture<XDisplay>, IDisposable
     }
 
     /// <summary>The app run to its end, with every line it wrote (the log goes to the error stream).</summary>
-    private sealed class AppRun : IDisposable
+    internal sealed class AppRun : IDisposable
     {
         private readonly System.Diagnostics.Process _process;
         private readonly System.Collections.Concurrent.ConcurrentQueue<string> _lines = new();
@@ -218,7 +219,10 @@ public sealed class SpawnEndToEndTests : IClassFixture<XDisplay>, IDisposable
         {
             if (_process.WaitForExit(timeout))
             {
-                _process.WaitForExit();
+                // The last lines, but bounded: a browser the app left behind would hold its output open for ever.
+                using var drained = new CancellationTokenSource(TimeSpan.FromSeconds(10));
+                try { _process.WaitForExitAsync(drained.Token).GetAwaiter().GetResult(); }
+                catch (OperationCanceledException) { _lines.Enqueue("(output still open 10 s after the app ended)"); }
                 return _process.ExitCode;
             }
             _process.Kill(entireProcessTree: true);
@@ -232,4 +236,14 @@ public sealed class SpawnEndToEndTests : IClassFixture<XDisplay>, IDisposable
             _process.Dispose();
         }
     }
+}
+
+/// <summary>
+/// Test classes that run the whole app with its embedded dev server: one at a time, since instances started in the
+/// same moment contend for the dev server's preferred port.
+/// </summary>
+[CollectionDefinition(Name)]
+public sealed class DevServerAppCollection
+{
+    public const string Name = "Apps with a dev server";
 }

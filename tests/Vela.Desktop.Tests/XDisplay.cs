@@ -6,20 +6,23 @@ namespace Vela.Desktop.Tests;
 /// The X display the window tests use: the one in DISPLAY (run-tests.sh provides a private Xvfb), else an
 /// Xvfb started here for the test run and stopped after it.
 /// </summary>
-public sealed class XDisplay : IDisposable
+public class XDisplay : IDisposable
 {
     private readonly Process? _xvfb;
 
-    public XDisplay()
+    public XDisplay() : this(own: false) { }
+
+    /// <param name="own">Start an Xvfb even when DISPLAY names one, so windows of this fixture's tests meet no others.</param>
+    protected XDisplay(bool own)
     {
         var existing = Environment.GetEnvironmentVariable("DISPLAY");
-        if (!string.IsNullOrEmpty(existing))
+        if (!own && !string.IsNullOrEmpty(existing))
         {
             Name = existing;
             return;
         }
 
-        for (var n = 150; n < 250 && _xvfb == null; n++)
+        for (var n = own ? 250 : 150; n < (own ? 400 : 250) && _xvfb == null; n++)
         {
             if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
             var xvfb = Process.Start(new ProcessStartInfo("Xvfb", $":{n} -screen 0 1280x1024x24 -nolisten tcp")
@@ -45,4 +48,13 @@ public sealed class XDisplay : IDisposable
         if (_xvfb is { HasExited: false }) _xvfb.Kill();
         _xvfb?.Dispose();
     }
+}
+
+/// <summary>
+/// A display of its own for tests whose windows (the app's, a Chromium window that takes the focus) must not
+/// meet the windows other test classes search for and type into at the same time.
+/// </summary>
+public sealed class PrivateXDisplay : XDisplay
+{
+    public PrivateXDisplay() : base(own: true) { }
 }

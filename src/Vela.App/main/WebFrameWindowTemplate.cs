@@ -16,8 +16,15 @@ public static class WebFrameWindowTemplate
     /// <summary>The Config frame leaves the main scene's footer free.</summary>
     public const float ConfigBottomInset = 150f;
 
-    public const float ReloadButtonWidth = 1080f;
-    public const float ReloadButtonHeight = 150f;
+    /// <summary>The captioned fallback's size; the localised picture brings its own.</summary>
+    public const float ReloadButtonWidth = 880f;
+    public const float ReloadButtonHeight = 132f;
+
+    /// <summary>Space above and below the reload button on its bar (the grid's 22 units).</summary>
+    public const float ReloadBarMargin = 22f;
+
+    /// <summary>The least space left and right of the reload button.</summary>
+    public const float ReloadBarSideMargin = 40f;
 
     /// <summary>Image name of the reload button in the common localised images.</summary>
     public const string ReloadButtonSprite = "ButtonReload";
@@ -42,11 +49,11 @@ public static class WebFrameWindowTemplate
         bottom.Rect.AnchorMin = Vector2.Zero;
         bottom.Rect.AnchorMax = new Vector2(1, 0);
         bottom.Rect.Pivot = new Vector2(0.5f, 0);
-        bottom.Rect.SizeDelta = new Vector2(0, ReloadButtonHeight);
+        bottom.Rect.SizeDelta = new Vector2(0, ReloadButtonHeight + 2 * ReloadBarMargin);
         bottom.AddComponent(new Image { Color = BottomBarColor });
 
         var buttonObject = new SceneObject("BottomButton", bottom);
-        buttonObject.Rect.Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0), Vector2.Zero,
+        buttonObject.Rect.Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, ReloadBarMargin),
             new Vector2(ReloadButtonWidth, ReloadButtonHeight));
         buttonObject.AddComponent(new Image { Color = ButtonColor });
         var button = buttonObject.AddComponent<Button>();

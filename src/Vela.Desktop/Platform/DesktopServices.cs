@@ -33,6 +33,7 @@ public static class DesktopServices
             // does not compete with the window's; the gate waits for it.
             host.FirstFrameShown += develop.StartServer;
             loop.SetService<IBackendReadiness>(develop);
+            DevSwitches.Attach(options, develop, loop, host);
         }
 
         ChromiumWebViewFactory? webViews = null;

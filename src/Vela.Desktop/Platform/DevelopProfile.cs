@@ -42,6 +42,9 @@ public sealed class DevelopProfile : IBackendReadiness, IAsyncDisposable
 
     public int Port => _serverOptions.Port;
 
+    /// <summary>Work on the listening server that the gate must see done: it runs before <see cref="Ready"/> completes.</summary>
+    public List<Func<DevServerHost, Task>> BeforeReady { get; } = [];
+
     public Task Ready => _server.Task;
 
     /// <summary>The running server, once started.</summary>
@@ -75,6 +78,7 @@ public sealed class DevelopProfile : IBackendReadiness, IAsyncDisposable
                 _port.Dispose();
                 var server = await DevServerHost.StartAsync(_serverOptions).ConfigureAwait(false);
                 Log.Info($"dev server: {server.ListeningLine}");
+                foreach (var step in BeforeReady) await step(server).ConfigureAwait(false);
                 _server.SetResult(server);
             }
             catch (Exception e)

@@ -70,6 +70,18 @@ public sealed class DevControl
         return _backend.Members.ById(member.Id)!;
     }
 
+    /// <summary>Creates a member in a ready-made state (profile done, consents given; banned or under 16 as asked).</summary>
+    public async Task<Member> CreateMemberAsync(MemberPreset preset)
+    {
+        var member = await CreateMemberAsync(MemberPresets.AgeClass(preset)).ConfigureAwait(false);
+        await _backend.Members.SetProfileAsync(member.Id, MemberPresets.Name(preset) + " " + member.DispId, "{}").ConfigureAwait(false);
+        await _backend.Members.SetConsentAsync(member.Id, 1).ConfigureAwait(false);
+        await _backend.Members.SetNeedConsentAsync(member.Id, 1).ConfigureAwait(false);
+        await _backend.Members.SetGlobalConsentAsync(member.Id, true).ConfigureAwait(false);
+        if (preset == MemberPreset.Banned) await _backend.Members.SetBannedAsync(member.Id, true).ConfigureAwait(false);
+        return _backend.Members.ById(member.Id)!;
+    }
+
     /// <summary>A member by login id or display id.</summary>
     public Member? FindMember(string loginOrDispId) => _backend.Members.Find(loginOrDispId);
 

@@ -7,9 +7,12 @@ internal static class ConsolePage
         "<title>Vela dev console</title><style>" + PageKit.Css + Extra + "</style></head><body><div class=\"wrap\" style=\"max-width:1100px\">" + Body + "</div><script>" + Script + "</script></body></html>";
 
     private const string Extra = """
-        .grid { display: grid; grid-template-columns: repeat(auto-fill, minmax(320px, 1fr)); gap: 12px; }
+        .grid { display: grid; grid-template-columns: repeat(auto-fill, minmax(min(320px, 100%), 1fr)); gap: 12px; }
         .grid .card { margin: 0; } table { font-size: 12px; } td button { padding: 3px 7px; font-size: 12px; margin: 1px; }
-        input, select { padding: 6px; margin: 2px 0 6px; } .row { display: flex; gap: 6px; } .row > * { flex: 1; }
+        input, select { padding: 6px; margin: 2px 0 6px; } .row { display: flex; gap: 6px; } .row > * { flex: 1; min-width: 0; }
+        .logo small, #bans, #created { overflow-wrap: anywhere; }
+        .table-box { overflow-x: auto; max-width: 100%; } .table-box table { min-width: max-content; }
+        #created code { font-size: 13px; user-select: all; }
         """;
 
     private const string Body = """
@@ -29,17 +32,22 @@ internal static class ConsolePage
             <div class="row"><div><label>delay ms</label><input id="f-delay" value="0"></div><div><label>status</label><input id="f-status" value="500"></div></div>
             <div class="row"><div><label>title</label><input id="f-title" value="InternalError"></div><div><label>times (empty = always)</label><input id="f-times"></div></div>
             <button onclick="setFault()">Arm</button><button class="secondary" onclick="post('faults/clear', {})">Clear all</button>
-            <table id="faults"></table></div>
+            <div class="table-box"><table id="faults"></table></div></div>
           <div class="card"><h3>Bans</h3><div id="bans" class="muted"></div>
             <div class="row"><input id="ban-id" placeholder="login id or display id"><button onclick="post('ban', {id: val('ban-id')})">Ban</button><button class="secondary" onclick="post('unban', {id: val('ban-id')})">Unban</button></div>
-            <button class="secondary" onclick="post('members', {})">Create member</button></div>
+          </div>
+          <div class="card"><h3>Create member</h3>
+            <div class="row"><div><label>state</label><select id="m-state"><option value="returning">returning</option><option value="banned">banned</option>
+            <option value="under16">under16</option><option value="">new (no profile, no consent)</option></select></div></div>
+            <button onclick="createMember()">Create member</button>
+            <div id="created" class="muted">A returning member goes straight to the main scene, a banned one to the ban page, an under-16 one to the main scene as age class Under16.</div></div>
         </div>
-        <h2>Members</h2><table id="members"></table>
-        <h2>Sessions</h2><table id="sessions"></table>
-        <h2>Outbox</h2><table id="outbox"></table>
-        <h2>Push registrations</h2><table id="push"></table>
-        <h2>SNS identities and mail accounts</h2><table id="sns"></table><table id="mail"></table>
-        <h2>Recent requests</h2><table id="requests"></table>
+        <h2>Members</h2><div class="table-box"><table id="members"></table></div>
+        <h2>Sessions</h2><div class="table-box"><table id="sessions"></table></div>
+        <h2>Outbox</h2><div class="table-box"><table id="outbox"></table></div>
+        <h2>Push registrations</h2><div class="table-box"><table id="push"></table></div>
+        <h2>SNS identities and mail accounts</h2><div class="table-box"><table id="sns"></table></div><div class="table-box"><table id="mail"></table></div>
+        <h2>Recent requests</h2><div class="table-box"><table id="requests"></table></div>
         """;
 
     private const string Script = """
@@ -50,9 +58,16 @@ internal static class ConsolePage
           rows.forEach(function (r) { h += '<tr>' + cols.map(function (c) { return '<td>' + (c[2] ? c[2](r) : esc(typeof c[1] === 'function' ? c[1](r) : r[c[1]])) + '</td>'; }).join('') + '</tr>'; });
           document.getElementById(id).innerHTML = h;
         }
-        function post(action, fields) {
+        function post(action, fields, then) {
           return fetch('/dev/api/' + action, { method: 'POST', headers: { 'X-Dev-Console': '1' }, body: new URLSearchParams(fields) })
-            .then(function (r) { return r.json(); }).then(function (s) { if (s.error) alert(s.error); else render(s); });
+            .then(function (r) { return r.json(); }).then(function (s) { if (s.error) alert(s.error); else { render(s); if (then) then(s); } });
+        }
+        function createMember() {
+          var state = val('m-state');
+          post('members', state ? { state: state } : {}, function (s) {
+            document.getElementById('created').innerHTML = esc(state || 'new') + ' member: login id <code id="created-login-id">' + esc(s.login_id)
+              + '</code> display id <code id="created-disp-id">' + esc(s.disp_id) + '</code>';
+          });
         }
         function saveSwitches() {
           post('switches', { maintenance: document.getElementById('maintenance').checked ? '1' : '0', maintenance_url: val('maintenance_url'),

@@ -50,8 +50,13 @@ public sealed class DevConsole : IPageHandler
                 case "consent": await _control.SetConsentModuleAsync(F("id"), Int(F("consented")), Int(F("need"))).ConfigureAwait(false); break;
                 case "global-consent": await _control.SetGlobalConsentAsync(F("id"), F("given") == "1").ConfigureAwait(false); break;
                 case "members":
-                    var member = await _control.CreateMemberAsync(F("age_class").Length == 0 ? -1 : Int(F("age_class"))).ConfigureAwait(false);
-                    await JsonAsync(http, 200, new JsonObject { ["login_id"] = member.LoginId, ["disp_id"] = member.DispId }).ConfigureAwait(false);
+                    var member = F("state").Length > 0
+                        ? await _control.CreateMemberAsync(MemberPresets.Parse(F("state"))).ConfigureAwait(false)
+                        : await _control.CreateMemberAsync(F("age_class").Length == 0 ? -1 : Int(F("age_class"))).ConfigureAwait(false);
+                    var created = State();
+                    created["login_id"] = member.LoginId;
+                    created["disp_id"] = member.DispId;
+                    await JsonAsync(http, 200, created).ConfigureAwait(false);
                     return true;
                 case "faults":
                     _control.SetFault(F("path"), new FaultPlan(Enum.Parse<FaultKind>(F("kind"), ignoreCase: true),

@@ -118,24 +118,32 @@ public sealed class WebFrameWindowTests : CoreTestBase
     }
 
     [Fact]
-    public void The_maintenance_layout_shows_a_window_wide_reload_button_above_which_the_page_ends_and_it_closes_the_frame()
+    public void The_maintenance_layout_shows_the_reload_button_at_its_pictures_size_centred_on_a_bar_above_which_the_page_ends_and_it_closes_the_frame()
     {
         var window = Open("https://maintenance.test/common/maintenance.html?lang=en", FrameSizeTypeEnum.Maintenance, LayoutTypeEnum.Maintenance);
         var button = window.BottomButton!;
-        var wrapWidth = window.WrapTransform!.Size.X;
+        var wrap = window.WrapTransform!.WorldBounds;
+        // Screen pixels per canvas unit: the canvas is 1080 units wide whatever the window's width.
+        var unit = wrap.Width / window.WrapTransform.Size.X;
 
         Assert.True(window.ParentBottomObject!.ActiveInHierarchy);
-        // The localised picture at its own proportions (1.45 times its pixels, before the scale), not tinted.
+        // The localised picture at the app's rule for such pictures (1.45 canvas units per pixel), unscaled, not tinted.
         var image = button.Owner.GetComponent<Image>()!;
         Assert.EndsWith("Localize/fr/Texture/Common/ButtonReload.png", image.TexturePath);
         var (pixelWidth, pixelHeight) = UtilityFunction.GetImagePixelSize(image)!.Value;
-        Assert.Equal(pixelWidth * LocalizeTextureRatio, button.Rect.Size.X, 2);
-        Assert.Equal(pixelHeight * LocalizeTextureRatio, button.Rect.Size.Y, 2);
+        var drawn = button.Rect.WorldBounds;
+        Assert.Equal(pixelWidth * LocalizeTextureRatio * unit, drawn.Width, 2);
+        Assert.Equal(pixelHeight * LocalizeTextureRatio * unit, drawn.Height, 2);
+        Assert.True(drawn.Width < wrap.Width - 2 * WebFrameWindowTemplate.ReloadBarSideMargin * unit, "the button spans the window");
         Assert.Equal(Color.White, image.Color);
-        Assert.Equal(wrapWidth, button.Rect.Size.X * button.Rect.Scale.X, 2);
-        var barHeight = button.Rect.Size.Y * button.Rect.Scale.Y;
-        Assert.Equal(barHeight, window.ParentBottomObject.Rect.Size.Y, 2);
-        Assert.Equal(barHeight, window.RectWebviewMaintenance!.OffsetMin.Y, 2);
+
+        // Centred on the bar, which is the button plus its margin above and below; the page ends where the bar begins.
+        var bar = window.ParentBottomObject.Rect.WorldBounds;
+        Assert.Equal(wrap.Center.X, drawn.Center.X, 2);
+        Assert.Equal(bar.Center.Y, drawn.Center.Y, 2);
+        Assert.Equal(drawn.Height + 2 * WebFrameWindowTemplate.ReloadBarMargin * unit, bar.Height, 2);
+        Assert.Equal(wrap.Width, bar.Width, 2);
+        Assert.Equal(bar.Height / unit, window.RectWebviewMaintenance!.OffsetMin.Y, 2);
         Assert.Same(window.RectWebviewMaintenance, View.LayoutRect);
 
         _harness.Host.Click(button.Rect.WorldBounds.Center);
