@@ -36,6 +36,9 @@ public sealed class DesktopOptions
     /// <summary>Print "first-frame" on stdout once the first frame is on screen (start-up benchmark).</summary>
     public bool PrintFirstFrame { get; init; }
 
+    /// <summary>Open the web view's developer tools on a loopback port (refused in production builds).</summary>
+    public bool WebViewDevTools => Rest.Contains("--webview-devtools");
+
     /// <summary>Arguments the host did not recognise; they are passed on to the app untouched.</summary>
     public IReadOnlyList<string> Rest { get; init; } = [];
 
@@ -54,6 +57,7 @@ public sealed class DesktopOptions
           --wait-for NAME                    take the screenshot once the object NAME is active
           --timeout S                        seconds to wait for the screenshot (default 60)
           --scene NAME                       load a built-in scene instead of the app (e.g. DesktopCheck)
+          --webview-devtools                 web view developer tools on a loopback port (not in production)
         """;
 
     /// <summary>Parses the arguments; throws <see cref="FormatException"/> with a message for the user.</summary>

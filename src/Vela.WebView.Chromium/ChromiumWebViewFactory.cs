@@ -53,10 +53,16 @@ public sealed class ChromiumWebViewFactory : IWebViewFactory, IAsyncDisposable
 
     public WebViewLogLevel LogLevel { get; set; } = WebViewLogLevel.Warning;
 
+    /// <summary>Whether this build allows the developer tools; they open only if also asked for (<see cref="ChromiumOptions.DeveloperTools"/>).</summary>
     public bool RemoteDebuggingEnabled
     {
         get => _browser.RemoteDebugging;
-        set => _browser.RemoteDebugging = value;
+        set
+        {
+            if (!value && _options.DeveloperTools)
+                Log.Warning("web view: developer tools were asked for, but this build does not allow them; they stay off");
+            _browser.RemoteDebugging = value;
+        }
     }
 
     public bool JavaScriptEnabled { get; set; } = true;
@@ -87,7 +93,7 @@ public sealed class ChromiumWebViewFactory : IWebViewFactory, IAsyncDisposable
         List<ChromiumWebView> views;
         lock (_views) views = _views.ToList();
         foreach (var v in views) _dispatch(v.Dispose);
-        await _browser.CloseAsync().ConfigureAwait(false);
+        await _browser.DisposeAsync().ConfigureAwait(false);
     }
 
     internal string LocalFileUrl(string relativePath) =>

@@ -43,7 +43,7 @@ public sealed class FilePlayerPrefs : MemoryPlayerPrefs
         var prefs = new FilePlayerPrefs(Path.Combine(Path.GetFullPath(dataDirectory), FileName));
         try
         {
-            Directory.CreateDirectory(dataDirectory);
+            PrivateFile.EnsureFolder(dataDirectory);
             prefs.RemoveLeftoverTempFiles();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
