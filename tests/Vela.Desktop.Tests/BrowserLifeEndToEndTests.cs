@@ -190,9 +190,8 @@ public sealed class BrowserLifeEndToEndTests : IClassFixture<XDisplay>, IDisposa
 
         public int? WaitForExit(TimeSpan bound)
         {
-            if (!_process.WaitForExit(bound)) return null;
-            _process.WaitForExit();
-            return _process.ExitCode;
+            // Bounded only: a browser left behind would hold the app's output open and a drain would never end.
+            return _process.WaitForExit(bound) ? _process.ExitCode : null;
         }
 
         public void Dispose()
