@@ -59,8 +59,7 @@ public sealed class ChromiumWebViewFactory : IWebViewFactory, IAsyncDisposable
         get => _browser.RemoteDebugging;
         set
         {
-            if (!value && _options.DeveloperTools)
-                Log.Warning("web view: developer tools were asked for, but this build does not allow them; they stay off");
+            if (!value && _options.DeveloperTools) SayRefused();
             _browser.RemoteDebugging = value;
         }
     }
@@ -104,6 +103,14 @@ public sealed class ChromiumWebViewFactory : IWebViewFactory, IAsyncDisposable
     internal void Forget(ChromiumWebView view)
     {
         lock (_views) _views.Remove(view);
+    }
+
+    // Production writes no log at all, yet whoever asked for the tools must learn why they stay closed.
+    private static void SayRefused()
+    {
+        const string message = "developer tools were asked for, but this build does not allow them; they stay off";
+        if (Log.Enabled) Log.Warning($"web view: {message}");
+        else Console.Error.WriteLine($"vela: web view {message}");
     }
 
     private void OnBrowserDied()

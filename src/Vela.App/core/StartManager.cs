@@ -29,7 +29,7 @@ public sealed class StartManager : Component
         }
 
         // Web contents stay verbose in every environment but production. The developer tools are allowed there
-        // too, yet open only when asked for on the command line; production refuses them (said before its log goes off).
+        // too, yet open only when asked for on the command line; production never allows them, not even for a moment.
         var production = app.ApplicationInfo.ServerConnectType == ServerConnectType.Production;
         var webView = Engine.GetService<IWebViewFactory>();
         if (webView != null)
