@@ -1,5 +1,6 @@
 using System.Globalization;
 using PuppeteerSharp;
+using Vela.App;
 using Vela.Engine;
 
 namespace Vela.WebView.Chromium;
@@ -10,6 +11,8 @@ namespace Vela.WebView.Chromium;
 /// </summary>
 internal sealed class ChromiumBrowser : IAsyncDisposable
 {
+    private const string DevToolsPortFile = "DevToolsActivePort";
+
     private readonly ChromiumOptions _options;
     private readonly SemaphoreSlim _gate = new(1, 1);
     private IBrowser? _browser;
@@ -134,7 +137,7 @@ internal sealed class ChromiumBrowser : IAsyncDisposable
 
     private async Task<IBrowser> LaunchAsync()
     {
-        PrivateFolder.Ensure(_options.ProfileDirectory);
+        PrivateFile.EnsureFolder(_options.ProfileDirectory);
         var devTools = DeveloperToolsOn;
         var launch = new LaunchOptions
         {
@@ -151,6 +154,9 @@ internal sealed class ChromiumBrowser : IAsyncDisposable
             Pipe = true,
         };
         StaleBrowser.EndIfOrphaned(_options.ProfileDirectory);
+        // One left by an earlier run with the tools on names a port that is no longer the browser's.
+        var portFile = Path.Combine(_options.ProfileDirectory, DevToolsPortFile);
+        File.Delete(portFile);
         var launcher = new Launcher();
         Volatile.Write(ref _launching, launcher);
         IBrowser browser;
@@ -173,7 +179,9 @@ internal sealed class ChromiumBrowser : IAsyncDisposable
         if (devTools)
         {
             // Anyone who can read the address can drive the pages: it is kept in the owner-only profile, never logged.
-            PrivateFolder.RestrictFile(Path.Combine(_options.ProfileDirectory, "DevToolsActivePort"));
+            // The browser writes it once its port is bound, which may come just after the pipe answers.
+            for (var i = 0; i < 40 && !File.Exists(portFile); i++) await Task.Delay(25).ConfigureAwait(false);
+            PrivateFile.Restrict(portFile);
             Log.Info("web view: developer tools are on (loopback only); their port is in DevToolsActivePort in the profile");
         }
 

@@ -41,6 +41,10 @@ public sealed class BrowserLifeTests : IDisposable
     [InlineData(true, false)] // asked for where the build refuses them (production)
     public async Task Without_developer_tools_the_browser_listens_on_no_port_and_writes_no_port_file(bool askedFor, bool allowed)
     {
+        // Left by an earlier run with the tools on (open to all, as an older build wrote it): it names a dead port.
+        Directory.CreateDirectory(Profile);
+        await File.WriteAllTextAsync(Path.Combine(Profile, "DevToolsActivePort"), "40001\n/devtools/browser/0\n");
+        File.SetUnixFileMode(Path.Combine(Profile, "DevToolsActivePort"), (UnixFileMode)0b110_100_100);
         var host = new HeadlessHost(540, 960);
         await using (var factory = NewFactory(host, askedFor, allowed))
         {

@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using Vela.Engine;
 
 namespace Vela.App;
 
@@ -18,8 +19,8 @@ public static class PrivateFile
     }
 
     /// <summary>
-    /// Creates the folder (and missing parents) with mode 0700, or narrows an existing one to 0700: an older
-    /// build made them readable by every local user.
+    /// Creates the folder (and its missing parents) with mode 0700, or narrows an existing one to 0700: an older
+    /// build made them readable by every local user. A shared folder (sticky, like /tmp) is left as it is.
     /// </summary>
     public static void EnsureFolder(string path)
     {
@@ -28,8 +29,25 @@ public static class PrivateFile
             Directory.CreateDirectory(path);
             return;
         }
-        Directory.CreateDirectory(path, OwnerOnlyFolder);
-        if ((File.GetUnixFileMode(path) & ~OwnerOnlyFolder) != 0) File.SetUnixFileMode(path, OwnerOnlyFolder);
+        // Parents it makes are private too (the mode given to CreateDirectory reaches only the last one).
+        var missing = new Stack<string>();
+        for (var dir = Path.GetFullPath(path); dir != null && !Directory.Exists(dir); dir = Path.GetDirectoryName(dir)) missing.Push(dir);
+        foreach (var dir in missing) Directory.CreateDirectory(dir, OwnerOnlyFolder);
+        var mode = File.GetUnixFileMode(path);
+        if ((mode & ~OwnerOnlyFolder) == 0 || mode.HasFlag(UnixFileMode.StickyBit)) return;
+        try { File.SetUnixFileMode(path, OwnerOnlyFolder); }
+        catch (UnauthorizedAccessException)
+        {
+            // Another user's folder: what the app writes into it is still its own (0600, 0700).
+            Log.Warning($"{path} is not this user's; it stays open to others");
+        }
+    }
+
+    /// <summary>Mode 0600 for a file another program wrote with its default mode; nothing when it is absent.</summary>
+    public static void Restrict(string path)
+    {
+        if (OperatingSystem.IsWindows() || !File.Exists(path)) return;
+        File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite);
     }
 
     /// <summary>
