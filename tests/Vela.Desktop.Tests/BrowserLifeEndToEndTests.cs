@@ -11,6 +11,7 @@ namespace Vela.Desktop.Tests;
 /// browser listens on no port and everything the app wrote is its owner's alone.
 /// </summary>
 [SupportedOSPlatform("linux")]
+[Collection(RealAppCollection.Name)]
 public sealed class BrowserLifeEndToEndTests : IClassFixture<XDisplay>, IDisposable
 {
     private static readonly TimeSpan StartBound = TimeSpan.FromSeconds(60);
@@ -245,4 +246,14 @@ public sealed class BrowserLifeEndToEndTests : IClassFixture<XDisplay>, IDisposa
             _xvfb.Dispose();
         }
     }
+}
+
+/// <summary>
+/// Tests that run the whole app one at a time: each app takes the dev server's preferred port when it is free,
+/// and two starting together can both find it so (the later one's server then cannot bind).
+/// </summary>
+[CollectionDefinition(Name)]
+public sealed class RealAppCollection
+{
+    public const string Name = "the whole app with its dev server";
 }

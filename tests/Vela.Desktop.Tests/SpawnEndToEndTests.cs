@@ -11,6 +11,7 @@ namespace Vela.Desktop.Tests;
 /// banned through a dev server on the app's own dev data folder, stopped before the app starts, so the app's
 /// embedded server finds it in the same database (and uses the same certificate and secrets).
 /// </summary>
+[Collection(RealAppCollection.Name)]
 public sealed class SpawnEndToEndTests : IClassFixture<XDisplay>, IDisposable
 {
     private static readonly TimeSpan RunTimeout = TimeSpan.FromSeconds(90);
