@@ -43,7 +43,7 @@ public sealed record DesktopOptions
     /// <summary>Show the in-app two-button dialog once the scene chain reaches the spawn scene.</summary>
     public bool DemoDialog { get; init; }
 
-    /// <summary>Open the browser's developer tools on the embedded web views.</summary>
+    /// <summary>Open the web view's developer tools on a loopback port (refused in production builds).</summary>
     public bool WebViewDevTools { get; init; }
 
     /// <summary>Develop set only: a member in this state (one of <see cref="DevMembers"/>) is made and stored before the gate runs.</summary>

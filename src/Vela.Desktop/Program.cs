@@ -9,6 +9,8 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        // Cookies, secrets and the push token live in what the app writes: no other local user may read any of it.
+        PrivateFile.OwnerOnlyByDefault();
         // Help wins over any other argument, even a wrong one.
         if (args.Contains("--help") || args.Contains("-h"))
         {

@@ -27,6 +27,12 @@ public sealed class ChromiumOptions
     /// </summary>
     public int MaxMessageBytes { get; set; } = 64 * 1024;
 
+    /// <summary>
+    /// Asked for on the command line: the browser's developer tools on a loopback port, beside the app's pipe.
+    /// They open only where the build allows them (<c>RemoteDebuggingEnabled</c>, never in production).
+    /// </summary>
+    public bool DeveloperTools { get; set; }
+
     /// <summary>JPEG quality of the frames the browser sends.</summary>
     public int FrameQuality { get; set; } = 80;
 

@@ -53,10 +53,15 @@ public sealed class ChromiumWebViewFactory : IWebViewFactory, IAsyncDisposable
 
     public WebViewLogLevel LogLevel { get; set; } = WebViewLogLevel.Warning;
 
+    /// <summary>Whether this build allows the developer tools; they open only if also asked for (<see cref="ChromiumOptions.DeveloperTools"/>).</summary>
     public bool RemoteDebuggingEnabled
     {
         get => _browser.RemoteDebugging;
-        set => _browser.RemoteDebugging = value;
+        set
+        {
+            if (!value && _options.DeveloperTools) SayRefused();
+            _browser.RemoteDebugging = value;
+        }
     }
 
     public bool JavaScriptEnabled { get; set; } = true;
@@ -88,7 +93,7 @@ public sealed class ChromiumWebViewFactory : IWebViewFactory, IAsyncDisposable
         List<ChromiumWebView> views;
         lock (_views) views = _views.ToList();
         foreach (var v in views) _dispatch(v.Dispose);
-        await _browser.CloseAsync().ConfigureAwait(false);
+        await _browser.DisposeAsync().ConfigureAwait(false);
     }
 
     internal string LocalFileUrl(string relativePath) =>
@@ -99,6 +104,14 @@ public sealed class ChromiumWebViewFactory : IWebViewFactory, IAsyncDisposable
     internal void Forget(ChromiumWebView view)
     {
         lock (_views) _views.Remove(view);
+    }
+
+    // Production writes no log at all, yet whoever asked for the tools must learn why they stay closed.
+    private static void SayRefused()
+    {
+        const string message = "developer tools were asked for, but this build does not allow them; they stay off";
+        if (Log.Enabled) Log.Warning($"web view: {message}");
+        else Console.Error.WriteLine($"vela: web view {message}");
     }
 
     private void OnBrowserDied()

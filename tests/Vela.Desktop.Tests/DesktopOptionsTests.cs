@@ -28,6 +28,16 @@ public class DesktopOptionsTests
         Assert.True(o.DemoDialog);
     }
 
+    [Theory]
+    [InlineData(new string[0], false)]
+    [InlineData(new[] { "--webview-devtools" }, true)]
+    [InlineData(new[] { "--locale", "--webview-devtools" }, false)] // a value, not the switch
+    public void The_web_view_developer_tools_are_on_only_when_asked_for(string[] args, bool on)
+    {
+        Assert.Equal(on, DesktopOptions.Parse(args).WebViewDevTools);
+        Assert.Contains("--webview-devtools", DesktopOptions.Usage);
+    }
+
     [Fact]
     public void Frames_apply_to_the_screenshot()
     {

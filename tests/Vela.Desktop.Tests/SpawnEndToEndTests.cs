@@ -149,6 +149,8 @@ public sealed class SpawnEndToEndTests : IClassFixture<XDisplay>, IDisposable
 
         Assert.True(app.WaitForExit(RunTimeout) == 0, $"the quit question did not appear\n{app.Diagnostics}");
         Assert.Contains(app.Lines, l => l.Contains("AlertManager: dialog with two buttons", StringComparison.Ordinal));
+        // The app quit with a page open in its browser: none of the browser's processes stays.
+        Assert.Empty(Vela.Tests.Shared.BrowserProcesses.LeftAfter(Path.Combine(_dataDir.FullName, "webview"), TimeSpan.FromSeconds(5)));
         var (_, _, pixels) = PngFile.Read(png);
         Assert.True(pixels.Distinct().Count() > 30, "no dialog text on screen");
     }

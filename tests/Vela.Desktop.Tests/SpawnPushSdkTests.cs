@@ -77,6 +77,19 @@ public sealed class SpawnPushSdkTests : IClassFixture<PushServerFixture>, IDispo
     }
 
     [Fact]
+    public async Task The_stored_device_token_is_readable_by_its_owner_only_even_in_a_folder_an_older_build_left_open()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        File.SetUnixFileMode(_state.FullName, (UnixFileMode)0b111_101_101); // 0755
+        var sdk = NewSdk();
+        sdk.Initialize("app-m", "cred-m", PushEnvironment.Development, false);
+        await sdk.Idle.WaitAsync(Wait);
+        Assert.NotNull(sdk.DeviceToken);
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(Path.Combine(_state.FullName, DesktopPushSdk.StateFileName)));
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(_state.FullName));
+    }
+
+    [Fact]
     public async Task The_next_run_reuses_the_stored_device_and_a_new_identity_registers_a_new_one()
     {
         var first = NewSdk();

@@ -168,7 +168,7 @@ public static class ApiSecretsStore
         var temp = $"{path}.tmp-{Environment.ProcessId}-{Guid.NewGuid():N}";
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            PrivateFile.EnsureFolder(Path.GetDirectoryName(path)!);
             var fresh = ApiSecrets.CreateRandom();
             var json = JsonSerializer.SerializeToUtf8Bytes(new Dictionary<string, string>
             {

@@ -74,7 +74,7 @@ public sealed class FilePlayerPrefs : MemoryPlayerPrefs, ISettingsLossReport
         var prefs = new FilePlayerPrefs(Path.Combine(Path.GetFullPath(dataDirectory), FileName));
         try
         {
-            Directory.CreateDirectory(dataDirectory);
+            PrivateFile.EnsureFolder(dataDirectory);
             prefs._files.RemoveLeftovers();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -28,22 +28,16 @@ public sealed class StartManager : Component
             return;
         }
 
-        // Web contents stay verbose and debuggable in every environment but production.
+        // Web contents stay verbose in every environment but production. The developer tools are allowed there
+        // too, yet open only when asked for on the command line; production never allows them, not even for a moment.
+        var production = app.ApplicationInfo.ServerConnectType == ServerConnectType.Production;
         var webView = Engine.GetService<IWebViewFactory>();
         if (webView != null)
         {
-            webView.LogLevel = WebViewLogLevel.Verbose;
-            webView.RemoteDebuggingEnabled = true;
+            webView.LogLevel = production ? WebViewLogLevel.Off : WebViewLogLevel.Verbose;
+            webView.RemoteDebuggingEnabled = !production;
         }
-        if (app.ApplicationInfo.ServerConnectType == ServerConnectType.Production)
-        {
-            Log.Enabled = false;
-            if (webView != null)
-            {
-                webView.LogLevel = WebViewLogLevel.Off;
-                webView.RemoteDebuggingEnabled = false;
-            }
-        }
+        if (production) Log.Enabled = false;
     }
 
     protected override void Start()

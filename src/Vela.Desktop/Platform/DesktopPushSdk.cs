@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Vela.App;
 using Vela.App.Platform;
 using Vela.Engine;
 
@@ -188,9 +189,11 @@ public sealed class DesktopPushSdk : IPushSdk
     private void WriteState(DeviceState state)
     {
         if (_stateFile == null) return;
-        Directory.CreateDirectory(Path.GetDirectoryName(_stateFile)!);
+        PrivateFile.EnsureFolder(Path.GetDirectoryName(_stateFile)!);
         var temp = _stateFile + ".tmp";
-        File.WriteAllText(temp, JsonSerializer.Serialize(state));
+        File.Delete(temp);
+        // The token identifies this device to the push service: the owner's alone (0600).
+        PrivateFile.WriteNew(temp, JsonSerializer.SerializeToUtf8Bytes(state));
         File.Move(temp, _stateFile, overwrite: true);
     }
 

@@ -22,7 +22,7 @@ public static class DesktopServices
         var dataDir = options.DataDir;
         if (dataDir != null) ConfigurationAssets.SecretsDirectory = Path.Combine(dataDir, "config");
 
-        var browser = new ChromiumOptions();
+        var browser = new ChromiumOptions { DeveloperTools = options.WebViewDevTools };
         if (dataDir != null) browser.ProfileDirectory = Path.Combine(dataDir, "webview");
 
         DevelopProfile? develop = null;

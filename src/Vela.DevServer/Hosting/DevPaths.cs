@@ -25,12 +25,19 @@ public static class DevPaths
 
     private static string Home() => Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
 
-    /// <summary>Creates a folder readable by its owner only.</summary>
+    /// <summary>Creates a folder readable by its owner only, or narrows one an older build left open to others (not a shared one).</summary>
     public static void EnsurePrivateDir(string dir)
     {
-        if (Directory.Exists(dir)) return;
-        if (OperatingSystem.IsWindows()) Directory.CreateDirectory(dir);
-        else Directory.CreateDirectory(dir, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        if (OperatingSystem.IsWindows())
+        {
+            Directory.CreateDirectory(dir);
+            return;
+        }
+        const UnixFileMode ownerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
+        Directory.CreateDirectory(dir, ownerOnly);
+        var mode = File.GetUnixFileMode(dir);
+        // A shared folder (sticky, like /tmp) is not ours to close.
+        if ((mode & ~ownerOnly) != 0 && !mode.HasFlag(UnixFileMode.StickyBit)) File.SetUnixFileMode(dir, ownerOnly);
     }
 
     /// <summary>Writes a new file with mode 0600; returns false when it already exists.</summary>

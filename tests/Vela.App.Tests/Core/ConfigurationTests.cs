@@ -164,6 +164,17 @@ public sealed class ApiSecretsTests : CoreTestBase
     private string SecretsFile => Path.Combine(_folder.Path, ApiSecretsStore.FileName);
 
     [Fact]
+    public void Develop_makes_the_secrets_folder_its_owners_alone()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        var folder = Path.Combine(_folder.Path, "config");
+        Directory.CreateDirectory(folder);
+        File.SetUnixFileMode(folder, (UnixFileMode)0b111_101_101); // 0755, as an older build left it
+        Assert.True(ApiSecretsStore.Load(ServerConnectType.Develop, folder, Env).Ok);
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(folder));
+    }
+
+    [Fact]
     public void Develop_creates_the_file_once_with_private_mode_and_reads_it_back()
     {
         var first = ApiSecretsStore.Load(ServerConnectType.Develop, _folder.Path, Env);

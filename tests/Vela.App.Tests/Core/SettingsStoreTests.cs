@@ -70,6 +70,22 @@ public sealed class SettingsStoreTests : CoreTestBase
         Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(SettingsFile));
     }
 
+    [Theory]
+    [InlineData(false)] // a first run: the folder and a missing parent are made
+    [InlineData(true)]  // a folder an older build left readable by every local user
+    public void The_folder_is_private_to_its_owner(bool existedOpen)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        var folder = Path.Combine(_folder.Path, "parent", "vela");
+        if (existedOpen)
+        {
+            Directory.CreateDirectory(folder);
+            File.SetUnixFileMode(folder, (UnixFileMode)0b111_101_101); // 0755
+        }
+        FilePlayerPrefs.Open(folder);
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(folder));
+    }
+
     public static TheoryData<string, byte[]> CorruptFiles => new()
     {
         { "garbage", [0xFF, 0x00, 0x13, 0x37] },
