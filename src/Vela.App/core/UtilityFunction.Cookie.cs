@@ -11,7 +11,7 @@ namespace Vela.App;
 /// </summary>
 public sealed partial class UtilityFunction
 {
-    private readonly ICookieStore _memoryStore = new FakeWebViewCookieStore();
+    private readonly ICookieStore _memoryStore = new InMemoryCookieStore();
     private ICookieStore? _cookieStore;
 
     /// <summary>

@@ -1,5 +1,6 @@
 using com.ombel.tarvik;
 using Vela.App.Platform;
+using Vela.App.Testing;
 using Vela.Engine;
 
 namespace Vela.App.Tests.Api;

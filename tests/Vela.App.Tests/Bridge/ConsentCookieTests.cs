@@ -1,4 +1,5 @@
 using Vela.App.Platform;
+using Vela.App.Testing;
 using Vela.App.Tests.Core;
 using static Vela.App.DefineManager;
 
@@ -14,7 +15,7 @@ public sealed class ConsentCookieTests : CoreTestBase
         "https://dev-fr.localhost:47443", "https://dev-de.localhost:47443", "https://dev-es.localhost:47443",
     ];
 
-    private readonly FakeWebViewCookieStore _store = new();
+    private readonly InMemoryCookieStore _store = new();
 
     public ConsentCookieTests()
     {

@@ -1,4 +1,5 @@
 using Vela.App.Platform;
+using Vela.App.Testing;
 using Vela.App.Tests.Core;
 
 namespace Vela.App.Tests.Bridge;

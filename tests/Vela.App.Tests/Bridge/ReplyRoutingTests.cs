@@ -1,4 +1,5 @@
 using Vela.App.Platform;
+using Vela.App.Testing;
 using Vela.App.Tests.Api;
 using Vela.App.Tests.Core;
 using Vela.Engine;

@@ -1,4 +1,5 @@
 using Vela.App.Platform;
+using Vela.App.Testing;
 using Vela.Engine;
 
 namespace Vela.App.Tests.Core;

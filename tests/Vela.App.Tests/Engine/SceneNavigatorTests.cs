@@ -1,5 +1,6 @@
 using System.Numerics;
 using Vela.App.Platform;
+using Vela.App.Testing;
 using Vela.Engine;
 
 namespace Vela.App.Tests.Engine;
@@ -126,7 +127,7 @@ public class SceneNavigatorTests
         var (host, _) = NavigatorHost();
         var webViews = new FakeWebViewFactory(host.Loop);
         host.Loop.SetService<IWebViewFactory>(webViews);
-        var cookies = (FakeWebViewCookieStore)webViews.Cookies;
+        var cookies = (InMemoryCookieStore)webViews.Cookies;
         host.Loop.SetPaused(true);
         Assert.Equal(1, cookies.FlushCount);
         host.Loop.SetPaused(false);

@@ -1,4 +1,5 @@
 using com.ombel.tarvik;
+using Vela.App.Testing;
 using Vela.App.Tests.Api;
 using Vela.App.Tests.Core;
 using Vela.Engine;
@@ -235,5 +236,5 @@ public sealed class SpawnBanPageTests : CoreTestBase
         Assert.True(app.WebViews.JavaScriptCanOpenWindows);
     }
 
-    private const string FakeWebViewSite_LocalRoot = Vela.App.Platform.FakeWebViewFactory.LocalRoot;
+    private const string FakeWebViewSite_LocalRoot = Vela.App.Testing.FakeWebViewFactory.LocalRoot;
 }
