@@ -29,7 +29,7 @@ public sealed class SpawnBanPageTests : CoreTestBase
     private string ApiBase => _fixture.Server.ApiBaseUrl;
 
     /// <summary>A banned member's launch, run up to the ban page.</summary>
-    private async Task<SpawnApp> BannedLaunchAsync(Action<SpawnApp>? beforeGate = null)
+    private async Task<AppHarness> BannedLaunchAsync(Action<AppHarness>? beforeGate = null)
     {
         var control = _fixture.Server.Control;
         var member = await control.CreateMemberAsync(0);
@@ -38,14 +38,14 @@ public sealed class SpawnBanPageTests : CoreTestBase
         _banUrl = $"{ApiBase}/common/ban?lang=en&banned_disp_id={member.DispId}";
         Prefs.SetString(LoginIdKey, Utility.Encryption(member.LoginId));
         Prefs.SetString(TutorialFinishUpdateAfterKey, "");
-        var app = new SpawnApp(Prefs, assets => assets.UseDevServerPort(_fixture.Server.Port));
+        var app = new AppHarness(Prefs, assets => assets.UseDevServerPort(_fixture.Server.Port));
         beforeGate?.Invoke(app);
         app.RunGate();
         Assert.Equal(SpawnManager.SpawnState.BanPage, app.Manager.State);
         return app;
     }
 
-    private static void Send(SpawnApp app, string message, string? origin = null)
+    private static void Send(AppHarness app, string message, string? origin = null)
     {
         app.Webview.SendMessage(message, origin: origin);
         app.Host.Frame();
