@@ -31,6 +31,9 @@ public sealed record DesktopOptions
     /// <summary>A built-in scene to load instead of the app's start scene (developer checks).</summary>
     public string? Scene { get; init; }
 
+    /// <summary>A registered window to show on its own ("NAME" or "NAME:STATE"), or "list"; null: the app.</summary>
+    public string? Window { get; init; }
+
     /// <summary>Locale such as "ja_JP", handed to the app in place of the environment's.</summary>
     public string? Locale { get; init; }
 
@@ -88,6 +91,8 @@ public sealed record DesktopOptions
             (o, v) => o with { TimeoutSeconds = PositiveSeconds(v) }),
         Value("--scene", "NAME", "load a built-in scene instead of the app (DesktopCheck)",
             (o, v) => o with { Scene = NonEmpty(v) }),
+        Value("--window", "NAME[:STATE]", "show one registered window on its own, in a named state; 'list' lists them",
+            (o, v) => o with { Window = NonEmpty(v) }),
         Flag("--demo-dialog", "show the in-app two-button dialog once the app reaches its spawn scene",
             o => o with { DemoDialog = true }),
         Flag("--webview-devtools", "open the browser's developer tools on the web views",

@@ -31,6 +31,7 @@ public static class Program
             foreach (var (name, what) in WaitTargets.All) Console.Out.WriteLine($"{name,-28}{what}");
             return 0;
         }
+        if (options.Window != null) return WindowGalleryCommand.Run(options, Console.Out, Console.Error);
 
         if (Platform.DevSwitches.Refusal(options) is { } refusal)
         {
