@@ -233,7 +233,7 @@ public sealed record DesktopOptions
         string.IsNullOrWhiteSpace(value) ? throw new FormatException("needs a value") : value;
 
     private static string OneOf(string value, IReadOnlyList<string> choices) =>
-        choices.Contains(value) ? value : throw new FormatException($"needs one of {string.Join(", ", choices)}, not '{value}'");
+        choices.Contains(NonEmpty(value)) ? value : throw new FormatException($"needs one of {string.Join(", ", choices)}, not '{value}'");
 }
 
 /// <summary>One command-line option: a flag when <see cref="ValueName"/> is null.</summary>

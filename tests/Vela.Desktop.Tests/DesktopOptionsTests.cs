@@ -31,7 +31,7 @@ public class DesktopOptionsTests
     [Theory]
     [InlineData(new string[0], false)]
     [InlineData(new[] { "--webview-devtools" }, true)]
-    [InlineData(new[] { "--locale", "--webview-devtools" }, false)] // a value, not the switch
+    [InlineData(new[] { "--locale=--webview-devtools" }, false)] // a value, not the switch
     public void The_web_view_developer_tools_are_on_only_when_asked_for(string[] args, bool on)
     {
         Assert.Equal(on, DesktopOptions.Parse(args).WebViewDevTools);
