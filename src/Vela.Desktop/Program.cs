@@ -1,5 +1,6 @@
 using Vela.App;
 using Vela.Desktop.Hosting;
+using Vela.Desktop.Platform;
 using Vela.Desktop.Rendering;
 using Vela.Engine;
 
@@ -7,6 +8,9 @@ namespace Vela.Desktop;
 
 public static class Program
 {
+    /// <summary>The exit code of an app that found its data folder in use by another.</summary>
+    public const int DataFolderInUseExitCode = 3;
+
     public static int Main(string[] args)
     {
         if (args.Contains("--help") || args.Contains("-h"))
@@ -25,6 +29,23 @@ public static class Program
         }
 
         StartupTrace.Mark("options read");
+        if (XDisplayProbe.Problem(Environment.GetEnvironmentVariable("DISPLAY")) is { } displayProblem)
+        {
+            Console.Error.WriteLine($"vela: {displayProblem}");
+            return 1;
+        }
+
+        // One app per data folder: a second one would share the settings, the browser profile and the dev
+        // server's database with the first and fight over them.
+        DataFolderLock? folderLock = null;
+        if (options.Scene == null)
+        {
+            var folder = options.DataDir ?? FilePlayerPrefs.DefaultDataDirectory();
+            folderLock = DataFolderLock.TryTake(folder);
+            if (folderLock == null) return ShowDataFolderInUse(options, Path.GetFullPath(folder));
+        }
+        using var heldLock = folderLock;
+
         var loop = new EngineLoop();
         loop.Screen.Resize(options.Width, options.Height);
         // Glyphs of every text the app can show go into the first atlases, rasterised while the window opens.
@@ -55,6 +76,22 @@ public static class Program
             };
         }
 
+        return host.Run();
+    }
+
+    private static int ShowDataFolderInUse(DesktopOptions options, string folder)
+    {
+        Console.Error.WriteLine($"vela: another Vela is already running with the data folder {folder}; " +
+            "only one app can use a data folder at a time (--data-dir picks another)");
+        var loop = new EngineLoop();
+        loop.Screen.Resize(options.Width, options.Height);
+        var texts = StartupTexts.For(options.Locale);
+        var font = FontLocator.LoadDefault();
+        font.Prepare(Task.FromResult<IEnumerable<string>>([texts["DataFolderInUse"], texts["ButtonOK"]]));
+        using var host = new DesktopHost(loop, options, UIDrawer.Draw, font) { FailureExitCode = DataFolderInUseExitCode };
+        host.WindowOpened += renderer => FontLibrary.Of(loop).Default = renderer.Font;
+        DataFolderInUseScene.Register(loop, texts);
+        loop.Scenes.Load(DataFolderInUseScene.Name);
         return host.Run();
     }
 }

@@ -130,6 +130,9 @@ public sealed class DefineManager : SingletonClass<DefineManager>
         "TutorialRegistWindowPasswordMissMatch",
         "WebviewCopyrightTitle",
         "WebviewError",
+        "DataFolderInUse",
+        "WebViewMissing",
+        "SystemBrowserOpenFailed",
     ];
 
     // ---- website page templates ({0} host label, {1} domain) ----
