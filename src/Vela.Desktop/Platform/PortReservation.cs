@@ -21,12 +21,6 @@ public sealed class PortReservation : IDisposable
 
     public int Port { get; }
 
-    /// <summary>Whether the port is held (false only when nothing could be held at all).</summary>
-    public bool IsHeld
-    {
-        get { lock (_sockets) return _sockets.Count > 0; }
-    }
-
     /// <summary>Holds <paramref name="preferred"/> when it is free on both loopbacks, else a free port.</summary>
     public static PortReservation Take(int preferred)
     {
