@@ -9,13 +9,13 @@ namespace Vela.Desktop.Tests;
 /// goes on), apps on two folders each reach their own dev server, and the start-up faults that used to end
 /// in a crash or a broken connection end with a message or a clean exit.
 /// </summary>
-public sealed partial class InstanceTests : IClassFixture<XDisplay>, IDisposable
+public sealed partial class InstanceTests : IClassFixture<PrivateXDisplay>, IDisposable
 {
     private static readonly TimeSpan RunTimeout = TimeSpan.FromSeconds(60);
-    private readonly XDisplay _display;
+    private readonly PrivateXDisplay _display;
     private readonly DirectoryInfo _root = Directory.CreateTempSubdirectory("vela-instances");
 
-    public InstanceTests(XDisplay display) => _display = display;
+    public InstanceTests(PrivateXDisplay display) => _display = display;
 
     private string Folder(string name) => Directory.CreateDirectory(Path.Combine(_root.FullName, name)).FullName;
 

@@ -8,13 +8,13 @@ namespace Vela.Desktop.Tests;
 /// Without Chromium the web view windows say what is missing and how to install it, in the window, where an
 /// empty white page used to be: here the ban page of a stored banned member.
 /// </summary>
-public sealed class MissingBrowserTests : IClassFixture<XDisplay>, IDisposable
+public sealed class MissingBrowserTests : IClassFixture<PrivateXDisplay>, IDisposable
 {
     private static readonly TimeSpan RunTimeout = TimeSpan.FromSeconds(90);
-    private readonly XDisplay _display;
+    private readonly PrivateXDisplay _display;
     private readonly DirectoryInfo _dataDir = Directory.CreateTempSubdirectory("vela-no-browser");
 
-    public MissingBrowserTests(XDisplay display) => _display = display;
+    public MissingBrowserTests(PrivateXDisplay display) => _display = display;
 
     private string ConfigDir => Path.Combine(_dataDir.FullName, "config");
 
