@@ -29,11 +29,8 @@ public static class Program
         }
 
         StartupTrace.Mark("options read");
-        if (XDisplayProbe.Problem(Environment.GetEnvironmentVariable("DISPLAY")) is { } displayProblem)
-        {
-            Console.Error.WriteLine($"vela: {displayProblem}");
-            return 1;
-        }
+        // Asked on a worker while the font loads; the answer is needed only before the window opens.
+        var displayCheck = Task.Run(() => XDisplayProbe.Problem(Environment.GetEnvironmentVariable("DISPLAY")));
 
         // One app per data folder: a second one would share the settings, the browser profile and the dev
         // server's database with the first and fight over them.
@@ -42,7 +39,7 @@ public static class Program
         {
             var folder = options.DataDir ?? FilePlayerPrefs.DefaultDataDirectory();
             folderLock = DataFolderLock.TryTake(folder);
-            if (folderLock == null) return ShowDataFolderInUse(options, Path.GetFullPath(folder));
+            if (folderLock == null) return ShowDataFolderInUse(options, Path.GetFullPath(folder), displayCheck);
         }
         using var heldLock = folderLock;
 
@@ -52,6 +49,11 @@ public static class Program
         var font = FontLocator.LoadDefault();
         font.Prepare(Task.Run(() => LocalizedTexts.All(Path.Combine(AppContext.BaseDirectory, "resources"))));
         StartupTrace.Mark("font preparing");
+        if (displayCheck.Result is { } displayProblem)
+        {
+            Console.Error.WriteLine($"vela: {displayProblem}");
+            return 1;
+        }
 
         using var host = new DesktopHost(loop, options, UIDrawer.Draw, font);
         host.WindowOpened += renderer => FontLibrary.Of(loop).Default = renderer.Font;
@@ -79,10 +81,15 @@ public static class Program
         return host.Run();
     }
 
-    private static int ShowDataFolderInUse(DesktopOptions options, string folder)
+    private static int ShowDataFolderInUse(DesktopOptions options, string folder, Task<string?> displayCheck)
     {
         Console.Error.WriteLine($"vela: another Vela is already running with the data folder {folder}; " +
             "only one app can use a data folder at a time (--data-dir picks another)");
+        if (displayCheck.Result is { } displayProblem)
+        {
+            Console.Error.WriteLine($"vela: {displayProblem}");
+            return DataFolderInUseExitCode;
+        }
         var loop = new EngineLoop();
         loop.Screen.Resize(options.Width, options.Height);
         var texts = StartupTexts.For(options.Locale);
