@@ -74,7 +74,8 @@ public sealed partial class InstanceTests : IClassFixture<PrivateXDisplay>, IDis
         using (var killed = AppProcess.StartApp(_display.Name, "--data-dir", folder, "--print-first-frame"))
         {
             Assert.True(killed.WaitForLine("first-frame", RunTimeout), killed.Diagnostics);
-            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(Path.Combine(folder, DataFolderLock.FileName)));
+            if (!OperatingSystem.IsWindows())
+                Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(Path.Combine(folder, DataFolderLock.FileName)));
             killed.Signal("KILL");
             killed.WaitForExit(RunTimeout);
         }
