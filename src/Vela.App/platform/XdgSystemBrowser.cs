@@ -1,4 +1,3 @@
-using System.ComponentModel;
 using System.Diagnostics;
 using Vela.Engine;
 
@@ -28,14 +27,12 @@ public sealed class XdgSystemBrowser : ISystemBrowser
         Process? process;
         try
         {
-            var start = new ProcessStartInfo(_opener)
-            {
-                UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true,
-            };
+            // Its output is the app's: a browser it starts may outlive it and must not write into a closed pipe.
+            var start = new ProcessStartInfo(_opener) { UseShellExecute = false };
             start.ArgumentList.Add(url);
             process = Process.Start(start);
         }
-        catch (Exception e) when (e is Win32Exception or InvalidOperationException)
+        catch (Exception e)
         {
             Log.Warning($"system browser: could not start {_opener}: {e.Message}");
             return false;
@@ -44,15 +41,11 @@ public sealed class XdgSystemBrowser : ISystemBrowser
 
         using (process)
         {
-            // Its messages are read so a full pipe never blocks it; only the first line is kept for the log.
-            var error = process.StandardError.ReadLineAsync();
-            _ = process.StandardOutput.ReadToEndAsync();
             using var wait = new CancellationTokenSource(_verdictWait);
             try { await process.WaitForExitAsync(wait.Token).ConfigureAwait(false); }
             catch (OperationCanceledException) { return true; }
             if (process.ExitCode == 0) return true;
-            var said = error.IsCompletedSuccessfully ? error.Result : null;
-            Log.Warning($"system browser: {_opener} failed with exit code {process.ExitCode}{(string.IsNullOrEmpty(said) ? "" : ": " + said)}");
+            Log.Warning($"system browser: {_opener} failed with exit code {process.ExitCode}");
             return false;
         }
     }
