@@ -68,6 +68,20 @@ public sealed partial class InstanceTests : IClassFixture<PrivateXDisplay>, IDis
     }
 
     [Fact]
+    public void The_default_data_folder_is_one_folder_too()
+    {
+        // XDG_DATA_HOME moves the default folder (no --data-dir) into the test's; this test holds it.
+        var dataHome = Folder("xdg-data");
+        using var held = DataFolderLock.TryTake(Path.Combine(dataHome, "vela"));
+        Assert.NotNull(held);
+        using var app = AppProcess.Start(["dotnet", AppProcess.AppPath, "--locale", "ja_JP",
+                "--screenshot", Path.Combine(dataHome, "in-use.png"), "--wait-for", DataFolderInUseScene.MessageName, "--timeout", "30"],
+            new Dictionary<string, string?> { ["DISPLAY"] = _display.Name, ["XDG_DATA_HOME"] = dataHome });
+        Assert.Equal(Program.DataFolderInUseExitCode, app.WaitForExit(RunTimeout));
+        Assert.True(app.HasLine($"already running with the data folder {Path.Combine(dataHome, "vela")}"), app.Diagnostics);
+    }
+
+    [Fact]
     public void A_killed_app_leaves_its_data_folder_free_for_the_next()
     {
         var folder = Folder("killed");
