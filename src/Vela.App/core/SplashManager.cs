@@ -92,6 +92,13 @@ public sealed class SplashManager : Component
 
     public void OnSkipButton() => TransitionScene();
 
+    protected override void OnDestroy()
+    {
+        // A clip still playing when the scene goes (a skip) ends with it.
+        if (_videoPlayer?.Clip != null && _splashList.Any(item => item is SplashVideo v && ReferenceEquals(v.Clip, _videoPlayer.Clip)))
+            _videoPlayer.Stop();
+    }
+
     private void StartSplash(int index)
     {
         HideItemElements();
