@@ -21,6 +21,9 @@ public sealed class DesktopOptions
     /// <summary>Name of an object that must be active before the screenshot is taken.</summary>
     public string? WaitFor { get; init; }
 
+    /// <summary>Seconds the screenshot waits further once the <see cref="WaitFor"/> object is active (a clip well under way).</summary>
+    public double AfterSeconds { get; init; }
+
     /// <summary>Seconds the screenshot may wait before the host gives up with an error.</summary>
     public double TimeoutSeconds { get; init; } = 60;
 
@@ -52,6 +55,7 @@ public sealed class DesktopOptions
           --screenshot FILE                  write a PNG of the window and exit
           --frames N                         frames before the screenshot (default 120); alone: quit after N frames
           --wait-for NAME                    take the screenshot once the object NAME is active
+          --after S                          with --wait-for: take it S seconds after the object became active
           --timeout S                        seconds to wait for the screenshot (default 60)
           --scene NAME                       load a built-in scene instead of the app (e.g. DesktopCheck)
         """;
@@ -61,7 +65,7 @@ public sealed class DesktopOptions
     {
         int width = 540, height = 960, top = 0, bottom = 0;
         int? frames = null;
-        double timeout = 60;
+        double timeout = 60, after = 0;
         string? screenshot = null, waitFor = null, scene = null, locale = null, dataDir = null;
         var printFirstFrame = false;
         var rest = new List<string>();
@@ -88,6 +92,7 @@ public sealed class DesktopOptions
                 case "--frames": frames = PositiveInt(name, Value()); break;
                 case "--wait-for": waitFor = NonEmpty(name, Value()); break;
                 case "--timeout": timeout = PositiveSeconds(name, Value()); break;
+                case "--after": after = PositiveSeconds(name, Value()); break;
                 case "--scene": scene = NonEmpty(name, Value()); break;
                 case "--locale": locale = NonEmpty(name, Value()); break;
                 case "--data-dir": dataDir = NonEmpty(name, Value()); break;
@@ -98,11 +103,12 @@ public sealed class DesktopOptions
 
         if (top + bottom >= height) throw new FormatException("the safe-area insets leave no room in the window");
         if (waitFor != null && screenshot == null) throw new FormatException("--wait-for needs --screenshot");
+        if (after > 0 && waitFor == null) throw new FormatException("--after needs --wait-for");
 
         return new DesktopOptions
         {
             Width = width, Height = height, SafeAreaTop = top, SafeAreaBottom = bottom,
-            ScreenshotPath = screenshot, Frames = frames, WaitFor = waitFor, TimeoutSeconds = timeout,
+            ScreenshotPath = screenshot, Frames = frames, WaitFor = waitFor, AfterSeconds = after, TimeoutSeconds = timeout,
             Scene = scene, Locale = locale, DataDir = dataDir, PrintFirstFrame = printFirstFrame, Rest = rest,
         };
     }

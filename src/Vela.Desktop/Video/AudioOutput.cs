@@ -15,9 +15,31 @@ public sealed class AudioOutput
     {
         if (_opened) return;
         _opened = true;
-        Raylib.InitAudioDevice();
-        Available = Raylib.IsAudioDeviceReady();
+        // Probing for a device where there is none fills stderr with the sound library's complaints.
+        if (DeviceLikely())
+        {
+            Raylib.InitAudioDevice();
+            Available = Raylib.IsAudioDeviceReady();
+        }
         if (!Available) Log.Info("audio: no audio device; clips play without sound");
+    }
+
+    /// <summary>A sound server's socket or a sound card is there.</summary>
+    public static bool DeviceLikely()
+    {
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("PULSE_SERVER"))) return true;
+        var runtime = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
+        if (!string.IsNullOrEmpty(runtime) &&
+            (File.Exists(Path.Combine(runtime, "pulse", "native")) || File.Exists(Path.Combine(runtime, "pipewire-0"))))
+            return true;
+        try
+        {
+            return Directory.Exists("/dev/snd") && Directory.EnumerateFileSystemEntries("/dev/snd", "pcm*").Any();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
     }
 
     /// <summary>Main thread, after every stream is unloaded.</summary>

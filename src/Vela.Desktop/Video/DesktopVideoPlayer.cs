@@ -80,6 +80,7 @@ public sealed class DesktopVideoPlayer : IVideoPlayer, IDisposable
         _started = false;
         FramesShown = 0;
         MainThreadTime = TimeSpan.Zero;
+        Log.Info($"video: playing {Path.GetFileName(clip.File)} ({info.Width}x{info.Height}, {clip.FrameCount} frames at {info.FrameRate:0.##} fps, {(_audio != null ? "with sound" : "silent")})");
         _tick = _loop.Steps.Start(Tick(clip, info.FrameRate, _reader));
     }
 
@@ -123,6 +124,7 @@ public sealed class DesktopVideoPlayer : IVideoPlayer, IDisposable
             {
                 var end = _startFrame + reader.Decoded;
                 clip.DecodingEnded(end, reader.Error);
+                Log.Info($"video: {Path.GetFileName(clip.File)} ended: {FramesShown} of {end - _startFrame} frames shown, {MainThreadTime.TotalMilliseconds / Math.Max(1, FramesShown):0.00} ms main-thread time per frame");
                 // A clip cut short ends on its last decoded picture, so the frame test sees its end.
                 if (end > 0) _frame = Math.Max(_frame, end - 1);
                 yield break;
