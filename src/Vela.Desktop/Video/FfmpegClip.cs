@@ -20,7 +20,7 @@ public sealed class FfmpegClip : IVideoClip
         _info = Task.Run(() =>
         {
             var (info, error) = ClipProbe.Read(tools, file);
-            if (info == null) Report($"splash: clip {Path.GetFileName(file)} cannot be played ({error}); skipped");
+            if (info == null) Report($"video: clip {Path.GetFileName(file)} cannot be played ({error}); skipped");
             return info;
         });
     }
@@ -43,7 +43,7 @@ public sealed class FfmpegClip : IVideoClip
         var header = Info?.FrameCount ?? 0;
         if (frames >= header) return;
         Interlocked.Exchange(ref _decodedEnd, Math.Max(0, frames));
-        Report($"splash: clip {Path.GetFileName(File)} ended after {frames} of {header} frames{(error != null ? $" ({error})" : "")}");
+        Report($"video: clip {Path.GetFileName(File)} ended after {frames} of {header} frames{(error != null ? $" ({error})" : "")}");
     }
 
     private void Report(string line)
