@@ -15,9 +15,9 @@ public static class DesktopVideo
         var tools = FfmpegTools.Find();
         if (tools == null)
         {
-            // Said on stderr too: production builds log nothing.
-            Console.Error.WriteLine($"vela: {MissingDecoderMessage}");
-            Log.Warning(MissingDecoderMessage);
+            // Once, on stderr either way: a build that logs nothing still tells the user how to install it.
+            if (Log.Enabled) Log.Warning(MissingDecoderMessage);
+            else Console.Error.WriteLine($"vela: {MissingDecoderMessage}");
             return null;
         }
         var audio = new AudioOutput();
