@@ -65,5 +65,15 @@ public class DesktopOptionsTests
     {
         Assert.Throws<FormatException>(() => DesktopOptions.Parse(["--height", "100", "--safe-area-top", "60", "--safe-area-bottom", "40"]));
         Assert.Throws<FormatException>(() => DesktopOptions.Parse(["--wait-for", "X"]));
+        Assert.Throws<FormatException>(() => DesktopOptions.Parse(["--screenshot", "a.png", "--after", "1"]));
+        Assert.Throws<FormatException>(() => DesktopOptions.Parse(["--screenshot", "a.png", "--wait-for", "X", "--after", "-1"]));
+    }
+
+    [Fact]
+    public void A_delay_after_the_awaited_object_reaches_the_screenshot_request()
+    {
+        var o = DesktopOptions.Parse(["--screenshot", "a.png", "--wait-for", "RawImage", "--after=1.5"]);
+        Assert.Equal(1.5, o.AfterSeconds);
+        Assert.Equal(TimeSpan.FromSeconds(1.5), Vela.Desktop.Hosting.ScreenshotRequest.From(o)!.After);
     }
 }
