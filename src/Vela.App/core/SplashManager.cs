@@ -208,6 +208,7 @@ public sealed class SplashManager : Component
     {
         if (isTransitionScene) return;
         isTransitionScene = true;
+        Log.Info($"splash: to the spawn scene after {Math.Min(_currentIndex, _splashList.Count)} of {_splashList.Count} items");
         StartSteps(TransitionSteps());
     }
 

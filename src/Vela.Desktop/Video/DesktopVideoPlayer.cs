@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Diagnostics;
+using System.Globalization;
 using Vela.App.Platform;
 using Vela.Engine;
 
@@ -69,6 +70,13 @@ public sealed class DesktopVideoPlayer : IVideoPlayer, IDisposable
     /// <summary>Main-thread time spent taking and uploading pictures since the last <see cref="Play"/>.</summary>
     public TimeSpan MainThreadTime { get; private set; }
 
+    /// <summary>Wall time from the first picture shown to the last, since the last <see cref="Play"/>.</summary>
+    public TimeSpan ShownSpan => _firstShownAt == 0 ? TimeSpan.Zero : Stopwatch.GetElapsedTime(_firstShownAt, _lastShownAt);
+
+    private long _firstShownAt, _lastShownAt;
+    private string _playingName = "";
+    private double _playingRate;
+
     public void Play()
     {
         if (IsPlaying || _clip is not FfmpegClip clip) return;
@@ -80,12 +88,16 @@ public sealed class DesktopVideoPlayer : IVideoPlayer, IDisposable
         _started = false;
         FramesShown = 0;
         MainThreadTime = TimeSpan.Zero;
+        _firstShownAt = _lastShownAt = 0;
+        _playingName = Path.GetFileName(clip.File);
+        _playingRate = info.FrameRate;
         Log.Info($"video: playing {Path.GetFileName(clip.File)} ({info.Width}x{info.Height}, {clip.FrameCount} frames at {info.FrameRate:0.##} fps, {(_audio != null ? "with sound" : "silent")})");
         _tick = _loop.Steps.Start(Tick(clip, info.FrameRate, _reader));
     }
 
     public void Stop()
     {
+        if (IsPlaying) LogPlayback("stopped");
         _tick?.Stop();
         _tick = null;
         _reader?.Dispose();
@@ -124,7 +136,7 @@ public sealed class DesktopVideoPlayer : IVideoPlayer, IDisposable
             {
                 var end = _startFrame + reader.Decoded;
                 clip.DecodingEnded(end, reader.Error);
-                Log.Info($"video: {Path.GetFileName(clip.File)} ended: {FramesShown} of {end - _startFrame} frames shown, {MainThreadTime.TotalMilliseconds / Math.Max(1, FramesShown):0.00} ms main-thread time per frame");
+                LogPlayback("ended");
                 // A clip cut short ends on its last decoded picture, so the frame test sees its end.
                 if (end > 0) _frame = Math.Max(_frame, end - 1);
                 yield break;
@@ -137,6 +149,8 @@ public sealed class DesktopVideoPlayer : IVideoPlayer, IDisposable
     {
         _frame = frame.Index;
         FramesShown++;
+        _lastShownAt = Stopwatch.GetTimestamp();
+        if (_firstShownAt == 0) _firstShownAt = _lastShownAt;
         var renderer = _renderer();
         if (renderer == null || _clip == null) return;
         if (_texture == null || _texture.Width != _clip.Width || _texture.Height != _clip.Height)
@@ -146,6 +160,15 @@ public sealed class DesktopVideoPlayer : IVideoPlayer, IDisposable
         }
         renderer.UpdateTexture(_texture, frame.Pixels);
         _loop.RequestRedraw();
+    }
+
+    /// <summary>One line per playback with what it achieved (the splash bench reads it).</summary>
+    private void LogPlayback(string how)
+    {
+        var seconds = ShownSpan.TotalSeconds;
+        var rate = FramesShown > 1 && seconds > 0 ? (FramesShown - 1) / seconds : 0;
+        Log.Info(string.Create(CultureInfo.InvariantCulture,
+            $"video: {_playingName} {how} at frame {_frame}: {FramesShown} frames shown in {seconds:0.000} s ({rate:0.00} fps of {_playingRate:0.##}), {MainThreadTime.TotalMilliseconds / Math.Max(1, FramesShown):0.000} ms main-thread time per frame"));
     }
 
     public void Dispose()
