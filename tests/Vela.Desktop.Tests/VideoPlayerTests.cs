@@ -229,6 +229,36 @@ public sealed class VideoPlayerTests : IDisposable
         Assert.Contains($"{name} cannot be played", line);
     }
 
+    [Fact]
+    public void Without_an_audio_device_a_clip_with_sound_plays_silent_and_that_is_said_once()
+    {
+        var said = new List<string>();
+        var sink = Log.Sink;
+        Log.Sink = (level, message) =>
+        {
+            if (message.StartsWith("audio:", StringComparison.Ordinal)) lock (said) said.Add(message);
+            sink(level, message);
+        };
+        var audio = new AudioOutput(deviceLikely: () => false);
+        audio.Open();
+        audio.Open();
+        Assert.False(audio.Available);
+        Assert.Equal(["audio: no audio device; clips play without sound"], said);
+
+        var loop = new EngineLoop();
+        var renderer = new UploadRecorder();
+        using var player = new DesktopVideoPlayer(loop, Tools, () => renderer, audio);
+        var clip = (FfmpegClip)new FfmpegClipSource(Tools).Open(Copy("sound.mp4"));
+        Assert.True(clip.HasAudio);
+        player.Clip = clip;
+        player.Play();
+        for (var i = 0; i < 200 && player.Frame < 10; i++) { Thread.Sleep(16); loop.Step(1f / 30); }
+        player.Stop();
+        Assert.True(player.Frame >= 10, "the pictures did not play without sound");
+        Assert.Contains(LogLines, l => l.Contains("sound.mp4 (540x960, 90 frames at 30 fps, silent)"));
+        Assert.Single(said);
+    }
+
     [Theory]
     [InlineData("/nonexistent/ffmpeg", "/usr/bin", false)]
     [InlineData(null, "/nonexistent", false)]

@@ -4,8 +4,9 @@ using Vela.Engine;
 namespace Vela.Desktop.Video;
 
 /// <summary>The window's audio device, opened once on the main thread; without one, clips play silent (said once).</summary>
-public sealed class AudioOutput
+public sealed class AudioOutput(Func<bool>? deviceLikely = null)
 {
+    private readonly Func<bool> _deviceLikely = deviceLikely ?? DeviceLikely;
     private bool _opened;
 
     public bool Available { get; private set; }
@@ -16,7 +17,7 @@ public sealed class AudioOutput
         if (_opened) return;
         _opened = true;
         // Probing for a device where there is none fills stderr with the sound library's complaints.
-        if (DeviceLikely())
+        if (_deviceLikely())
         {
             Raylib.InitAudioDevice();
             Available = Raylib.IsAudioDeviceReady();
