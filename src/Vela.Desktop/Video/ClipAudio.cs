@@ -35,15 +35,20 @@ public sealed class ClipAudio : IDisposable
             start.ArgumentList.Add(a);
         try { _process = Process.Start(start); }
         catch (System.ComponentModel.Win32Exception) { _process = null; }
-        var process = _process;
+        var output = _process?.StandardOutput.BaseStream;
+        if (_process != null)
+        {
+            // Its complaints are drained, never shown: a clip whose sound fails still plays its pictures.
+            _process.ErrorDataReceived += (_, _) => { };
+            _process.BeginErrorReadLine();
+        }
         _pcm = Task.Run(() =>
         {
-            if (process == null) return Array.Empty<byte>();
-            process.ErrorDataReceived += (_, _) => { };
-            process.BeginErrorReadLine();
+            if (output == null) return Array.Empty<byte>();
             using var memory = new MemoryStream();
-            try { process.StandardOutput.BaseStream.CopyTo(memory); }
-            catch (IOException) { }
+            // Cut off by a stop: whatever was read is not played anyway.
+            try { output.CopyTo(memory); }
+            catch (Exception e) when (e is IOException or ObjectDisposedException or InvalidOperationException) { }
             return memory.ToArray();
         });
     }
@@ -85,7 +90,11 @@ public sealed class ClipAudio : IDisposable
             Raylib.UnloadAudioStream(_stream);
             _loaded = false;
         }
-        try { if (_process is { HasExited: false }) _process.Kill(); }
+        try
+        {
+            if (_process is { HasExited: false }) _process.Kill();
+            _process?.WaitForExit(1000);
+        }
         catch (InvalidOperationException) { }
         _process?.Dispose();
     }

@@ -27,14 +27,14 @@ public static class ClipProbe
         {
             using var process = Process.Start(start)!;
             var error = process.StandardError.ReadToEndAsync();
-            var output = process.StandardOutput.ReadToEnd();
+            var output = process.StandardOutput.ReadToEndAsync();
             if (!process.WaitForExit(Timeout))
             {
                 process.Kill();
                 return (null, "ffprobe did not answer");
             }
             if (process.ExitCode != 0) return (null, FirstLine(error.Result) ?? $"ffprobe exited with {process.ExitCode}");
-            return Parse(output);
+            return Parse(output.Result);
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or IOException or InvalidOperationException)
         {

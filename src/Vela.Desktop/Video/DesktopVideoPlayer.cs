@@ -27,6 +27,9 @@ public sealed class DesktopVideoPlayer : IVideoPlayer, IDisposable
     private long _startFrame;
     private double _clipTime;
     private bool _started;
+    private long _firstShownAt, _lastShownAt;
+    private string _playingName = "";
+    private double _playingRate;
 
     public DesktopVideoPlayer(EngineLoop loop, FfmpegTools tools, Func<IRenderer?> renderer, AudioOutput? audioOutput = null)
     {
@@ -73,10 +76,6 @@ public sealed class DesktopVideoPlayer : IVideoPlayer, IDisposable
     /// <summary>Wall time from the first picture shown to the last, since the last <see cref="Play"/>.</summary>
     public TimeSpan ShownSpan => _firstShownAt == 0 ? TimeSpan.Zero : Stopwatch.GetElapsedTime(_firstShownAt, _lastShownAt);
 
-    private long _firstShownAt, _lastShownAt;
-    private string _playingName = "";
-    private double _playingRate;
-
     public void Play()
     {
         if (IsPlaying || _clip is not FfmpegClip clip) return;
@@ -91,7 +90,8 @@ public sealed class DesktopVideoPlayer : IVideoPlayer, IDisposable
         _firstShownAt = _lastShownAt = 0;
         _playingName = Path.GetFileName(clip.File);
         _playingRate = info.FrameRate;
-        Log.Info($"video: playing {Path.GetFileName(clip.File)} ({info.Width}x{info.Height}, {clip.FrameCount} frames at {info.FrameRate:0.##} fps, {(_audio != null ? "with sound" : "silent")})");
+        Log.Info(string.Create(CultureInfo.InvariantCulture,
+            $"video: playing {_playingName} ({info.Width}x{info.Height}, {clip.FrameCount} frames at {info.FrameRate:0.##} fps, {(_audio != null ? "with sound" : "silent")})"));
         _tick = _loop.Steps.Start(Tick(clip, info.FrameRate, _reader));
     }
 
@@ -136,9 +136,9 @@ public sealed class DesktopVideoPlayer : IVideoPlayer, IDisposable
             {
                 var end = _startFrame + reader.Decoded;
                 clip.DecodingEnded(end, reader.Error);
-                LogPlayback("ended");
                 // A clip cut short ends on its last decoded picture, so the frame test sees its end.
                 if (end > 0) _frame = Math.Max(_frame, end - 1);
+                LogPlayback("ended");
                 yield break;
             }
             yield return null;
