@@ -55,7 +55,7 @@ public sealed class DesktopOptions
           --screenshot FILE                  write a PNG of the window and exit
           --frames N                         frames before the screenshot (default 120); alone: quit after N frames
           --wait-for NAME                    take the screenshot once the object NAME is active
-          --after S                          with --wait-for: take it S seconds after the object became active
+          --after S                          with --wait-for: take it once the object has been active S seconds
           --timeout S                        seconds to wait for the screenshot (default 60)
           --scene NAME                       load a built-in scene instead of the app (e.g. DesktopCheck)
         """;
