@@ -180,6 +180,24 @@ public sealed class VideoPlayerTests : IDisposable
     }
 
     [Fact]
+    public void A_clip_started_before_the_window_opens_waits_for_it_and_loses_no_picture()
+    {
+        var loop = new EngineLoop();
+        UploadRecorder? renderer = null;
+        using var player = new DesktopVideoPlayer(loop, Tools, () => renderer);
+        player.Clip = new FfmpegClipSource(Tools).Open(Copy("early.mp4"));
+        player.Play();
+        for (var i = 0; i < 20; i++) { Thread.Sleep(16); loop.Step(1f / 30); }
+        Assert.Equal((0L, 0L), (player.Frame, player.FramesShown));
+
+        renderer = new UploadRecorder();
+        loop.Step(1f / 30);
+        Assert.Equal((0L, 1L), (player.Frame, player.FramesShown));
+        Assert.Single(renderer.Uploads);
+        player.Stop();
+    }
+
+    [Fact]
     public void A_truncated_clip_ends_early_on_its_last_decoded_picture_with_one_log_line()
     {
         var loop = new EngineLoop();

@@ -110,6 +110,12 @@ public sealed class DesktopVideoPlayer : IVideoPlayer, IDisposable
     {
         while (true)
         {
+            // A clip listed first may start before the window is open: its clock waits for somewhere to draw.
+            if (_renderer() == null)
+            {
+                yield return null;
+                continue;
+            }
             var began = Stopwatch.GetTimestamp();
             if (_started) _clipTime += _loop.Clock.DeltaTime;
             var due = _startFrame + (long)Math.Floor(_clipTime * frameRate + 1e-6);
