@@ -121,17 +121,41 @@ public static partial class Program
         process.Start();
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
-        using var timeout = new CancellationTokenSource(RunTimeout);
-        try { await process.WaitForExitAsync(timeout.Token); }
-        catch (OperationCanceledException)
+        // The timed wait: a process the app left behind may hold its output open long after it exited.
+        if (!await Task.Run(() => process.WaitForExit(RunTimeout)))
         {
             process.Kill(entireProcessTree: true);
             throw new TimeoutException($"the app did not finish:\n{string.Join('\n', lines.TakeLast(30))}");
         }
-        process.WaitForExit();
+        await Task.Delay(200); // the last lines
+        var left = KillLeftBehind(command);
+        if (left > 0) Console.Error.WriteLine($"bench splash: the app left {left} process(es) of its data folder running; ended them");
         foreach (var mark in marks)
             if (!seen.ContainsKey(mark)) throw new InvalidOperationException($"no '{mark}' line:\n{string.Join('\n', lines.TakeLast(30))}");
         return (lines.ToList(), new Dictionary<string, double>(seen));
+    }
+
+    /// <summary>Ends processes still running on this run's data folder (a browser the app did not close), by id; how many.</summary>
+    private static int KillLeftBehind(string[] command)
+    {
+        var data = command[Array.IndexOf(command, "--data-dir") + 1];
+        var count = 0;
+        foreach (var dir in Directory.EnumerateDirectories("/proc"))
+        {
+            if (!int.TryParse(Path.GetFileName(dir), out var pid) || pid == Environment.ProcessId) continue;
+            string cmdline;
+            try { cmdline = File.ReadAllText(Path.Combine(dir, "cmdline")); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { continue; }
+            if (!cmdline.Contains(data, StringComparison.Ordinal)) continue;
+            try
+            {
+                using var p = Process.GetProcessById(pid);
+                p.Kill();
+                count++;
+            }
+            catch (Exception e) when (e is ArgumentException or InvalidOperationException or System.ComponentModel.Win32Exception) { }
+        }
+        return count;
     }
 
     private static double Median(List<double> values)
