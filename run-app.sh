@@ -8,13 +8,13 @@ dll=src/Vela.Desktop/bin/Release/net10.0/Vela.dll
 
 build() { dotnet build src/Vela.Desktop -c Release -v quiet -nologo; }
 
-# Answers that need no window (--help, --wait-for list): no setup, no display, and a build only when a
+# Answers that need no window (--help, --wait-for list, --window list): no setup, no display, and a build only when a
 # source is newer than the built app.
 asks_only=""
 prev=""
 for a in "$@"; do
-  case "$a" in --help | -h | --wait-for=list) asks_only=1 ;; esac
-  [ "$prev" = "--wait-for" ] && [ "$a" = "list" ] && asks_only=1
+  case "$a" in --help | -h | --wait-for=list | --window=list) asks_only=1 ;; esac
+  case "$prev" in --wait-for | --window) [ "$a" = "list" ] && asks_only=1 ;; esac
   prev="$a"
 done
 if [ -n "$asks_only" ]; then

@@ -3,7 +3,7 @@
 # Root installs them through apt-get; anyone else is told the exact line and stopped.
 set -euo pipefail
 
-packages=(xvfb xauth xdotool chromium libturbojpeg0 fonts-noto-cjk fonts-droid-fallback libgl1 libgl1-mesa-dri libx11-6 libxrandr2 libxinerama1 libxcursor1 libxi6)
+packages=(xvfb xauth xdotool chromium ffmpeg libturbojpeg0 fonts-noto-cjk fonts-droid-fallback libgl1 libgl1-mesa-dri libx11-6 libxrandr2 libxinerama1 libxcursor1 libxi6)
 
 missing=()
 for p in "${packages[@]}"; do

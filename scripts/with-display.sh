@@ -8,7 +8,9 @@ command -v Xvfb >/dev/null || { echo "with-display: Xvfb is missing (scripts/set
 # Xvfb picks a free display itself and writes its number to the pipe: no races between parallel runs.
 fifo="$(mktemp -u "${TMPDIR:-/tmp}/vela-xvfb.XXXXXX")"
 mkfifo "$fifo"
-Xvfb -displayfd 3 -screen 0 1280x1024x24 -nolisten tcp 3>"$fifo" >/dev/null 2>&1 &
+# In a session of its own: Ctrl+C in the terminal is for the program, which quits gracefully on it, and must
+# not take its display away first (the cleanup below ends the server once the program is done).
+setsid Xvfb -displayfd 3 -screen 0 1280x1024x24 -nolisten tcp 3>"$fifo" >/dev/null 2>&1 &
 xvfb_pid=$!
 cleanup() { kill "$xvfb_pid" 2>/dev/null || true; wait "$xvfb_pid" 2>/dev/null || true; rm -f "$fifo"; }
 trap cleanup EXIT

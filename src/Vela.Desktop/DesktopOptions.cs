@@ -28,8 +28,14 @@ public sealed record DesktopOptions
     /// <summary>Seconds the screenshot may wait before the host gives up with an error.</summary>
     public double TimeoutSeconds { get; init; } = 60;
 
+    /// <summary>With a wait condition: seconds the object must have been active before the screenshot.</summary>
+    public double AfterSeconds { get; init; }
+
     /// <summary>A built-in scene to load instead of the app's start scene (developer checks).</summary>
     public string? Scene { get; init; }
+
+    /// <summary>A registered window to show on its own ("NAME" or "NAME:STATE"), or "list"; null: the app.</summary>
+    public string? Window { get; init; }
 
     /// <summary>Locale such as "ja_JP", handed to the app in place of the environment's.</summary>
     public string? Locale { get; init; }
@@ -84,10 +90,14 @@ public sealed record DesktopOptions
             (o, v) => o with { Frames = PositiveInt(v) }),
         Value("--wait-for", "NAME", "take the screenshot once the object NAME is active and nothing animates; 'list' lists the names",
             (o, v) => o with { WaitFor = NonEmpty(v) }),
+        Value("--after", "S", "with --wait-for: take the screenshot once the object has been active S seconds (e.g. mid-clip)",
+            (o, v) => o with { AfterSeconds = PositiveSeconds(v) }),
         Value("--timeout", "S", "seconds the screenshot may wait (default 60)",
             (o, v) => o with { TimeoutSeconds = PositiveSeconds(v) }),
         Value("--scene", "NAME", "load a built-in scene instead of the app (DesktopCheck)",
             (o, v) => o with { Scene = NonEmpty(v) }),
+        Value("--window", "NAME[:STATE]", "show one registered window on its own, in a named state; 'list' lists them",
+            (o, v) => o with { Window = NonEmpty(v) }),
         Flag("--demo-dialog", "show the in-app two-button dialog once the app reaches its spawn scene",
             o => o with { DemoDialog = true }),
         Flag("--webview-devtools", "open the browser's developer tools on the web views",
@@ -107,6 +117,7 @@ public sealed record DesktopOptions
         ("VELA_STARTUP_TRACE", "1 prints the time of each start-up step"),
         ("VELA_FONT", "path of a .ttf/.otf font to use instead of the system's"),
         ("VELA_CHROMIUM", "path of the browser the web views run in"),
+        ("VELA_FFMPEG", "path of the ffmpeg that decodes splash clips (ffprobe beside it)"),
         ("VELA_CONFIG_DIR", "folder of the app's secrets (default $XDG_CONFIG_HOME/vela, else ~/.config/vela)"),
         ("XDG_CONFIG_HOME", "base of the default secrets folder"),
         ("XDG_DATA_HOME", "base of the default data folder (settings, browser profile): $XDG_DATA_HOME/vela, else ~/.local/share/vela"),
@@ -116,6 +127,7 @@ public sealed record DesktopOptions
         ("VELA_API_SECRET_KEY", "the dev server's API secret (32 letters or digits) instead of the stored one"),
         ("LC_ALL, LC_MESSAGES, LANG", "the locale, first one set wins (unless --locale is given)"),
         ("DISPLAY", "the X display the window opens on"),
+        ("XDG_RUNTIME_DIR", "where the sound server's socket is looked for (no socket and no sound card: clips play silent)"),
         ("HOME", "where the default folders live"),
     ];
 
@@ -166,6 +178,8 @@ public sealed record DesktopOptions
 
         if (options.SafeAreaTop + options.SafeAreaBottom >= options.Height)
             throw new FormatException("the safe-area insets leave no room in the window");
+        if (options.AfterSeconds > 0 && options.WaitFor == null)
+            throw new FormatException("--after needs --wait-for");
         if (options.WaitFor != null && options.ScreenshotPath == null && !options.ListsWaitTargets)
             throw new FormatException("--wait-for needs --screenshot");
         return options;
@@ -228,7 +242,7 @@ public sealed record DesktopOptions
         string.IsNullOrWhiteSpace(value) ? throw new FormatException("needs a value") : value;
 
     private static string OneOf(string value, IReadOnlyList<string> choices) =>
-        choices.Contains(value) ? value : throw new FormatException($"needs one of {string.Join(", ", choices)}, not '{value}'");
+        choices.Contains(NonEmpty(value)) ? value : throw new FormatException($"needs one of {string.Join(", ", choices)}, not '{value}'");
 }
 
 /// <summary>One command-line option: a flag when <see cref="ValueName"/> is null.</summary>

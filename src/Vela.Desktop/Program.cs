@@ -1,5 +1,6 @@
 using Vela.App;
 using Vela.Desktop.Hosting;
+using Vela.Desktop.Platform;
 using Vela.Desktop.Rendering;
 using Vela.Engine;
 
@@ -7,6 +8,9 @@ namespace Vela.Desktop;
 
 public static class Program
 {
+    /// <summary>The exit code of an app that found its data folder in use by another.</summary>
+    public const int DataFolderInUseExitCode = 3;
+
     public static int Main(string[] args)
     {
         // Cookies, secrets and the push token live in what the app writes: no other local user may read any of it.
@@ -31,6 +35,7 @@ public static class Program
             foreach (var (name, what) in WaitTargets.All) Console.Out.WriteLine($"{name,-28}{what}");
             return 0;
         }
+        if (options.Window != null) return WindowGalleryCommand.Run(options, Console.Out, Console.Error);
 
         if (Platform.DevSwitches.Refusal(options) is { } refusal)
         {
@@ -39,12 +44,31 @@ public static class Program
         }
 
         StartupTrace.Mark("options read");
+        // Asked on a worker while the font loads; the answer is needed only before the window opens.
+        var displayCheck = Task.Run(() => XDisplayProbe.Problem(Environment.GetEnvironmentVariable("DISPLAY")));
+
+        // One app per data folder: a second one would share the settings, the browser profile and the dev
+        // server's database with the first and fight over them.
+        DataFolderLock? folderLock = null;
+        if (options.Scene == null)
+        {
+            var folder = options.DataDir ?? FilePlayerPrefs.DefaultDataDirectory();
+            folderLock = DataFolderLock.TryTake(folder);
+            if (folderLock == null) return ShowDataFolderInUse(options, Path.GetFullPath(folder), displayCheck);
+        }
+        using var heldLock = folderLock;
+
         var loop = new EngineLoop();
         loop.Screen.Resize(options.Width, options.Height);
         // Glyphs of every text the app can show go into the first atlases, rasterised while the window opens.
         var font = FontLocator.LoadDefault();
         font.Prepare(Task.Run(() => LocalizedTexts.All(Path.Combine(AppContext.BaseDirectory, "resources"))));
         StartupTrace.Mark("font preparing");
+        if (displayCheck.Result is { } displayProblem)
+        {
+            Console.Error.WriteLine($"vela: {displayProblem}");
+            return 1;
+        }
 
         using var host = new DesktopHost(loop, options, UIDrawer.Draw, font);
         host.WindowOpened += renderer => FontLibrary.Of(loop).Default = renderer.Font;
@@ -69,6 +93,27 @@ public static class Program
             };
         }
 
+        return host.Run();
+    }
+
+    private static int ShowDataFolderInUse(DesktopOptions options, string folder, Task<string?> displayCheck)
+    {
+        Console.Error.WriteLine($"vela: another Vela is already running with the data folder {folder}; " +
+            "only one app can use a data folder at a time (--data-dir picks another)");
+        if (displayCheck.Result is { } displayProblem)
+        {
+            Console.Error.WriteLine($"vela: {displayProblem}");
+            return DataFolderInUseExitCode;
+        }
+        var loop = new EngineLoop();
+        loop.Screen.Resize(options.Width, options.Height);
+        var texts = StartupTexts.For(options.Locale);
+        var font = FontLocator.LoadDefault();
+        font.Prepare(Task.FromResult<IEnumerable<string>>([texts["DataFolderInUse"], texts["ButtonOK"]]));
+        using var host = new DesktopHost(loop, options, UIDrawer.Draw, font) { FailureExitCode = DataFolderInUseExitCode };
+        host.WindowOpened += renderer => FontLibrary.Of(loop).Default = renderer.Font;
+        DataFolderInUseScene.Register(loop, texts);
+        loop.Scenes.Load(DataFolderInUseScene.Name);
         return host.Run();
     }
 }

@@ -1,3 +1,6 @@
+using System.Net;
+using System.Net.Sockets;
+
 namespace Vela.DevServer;
 
 /// <summary>How a dev server is started. Every value has a default that suits a developer's machine.</summary>
@@ -5,6 +8,13 @@ public sealed class DevServerOptions
 {
     /// <summary>HTTPS port on loopback; 0 picks a free one.</summary>
     public int Port { get; set; }
+
+    /// <summary>
+    /// A bound, listening socket for an HTTPS endpoint (loopback, <see cref="Port"/>) that the caller already
+    /// holds, so the port passes to the server without a moment in which another process could take it; the
+    /// server owns a socket it is given. Null, or null for an endpoint: the server binds it itself.
+    /// </summary>
+    public Func<EndPoint, Socket?>? HeldSocket { get; set; }
 
     /// <summary>Folder for the certificate, the identity provider key and the database. Default: the user's dev data folder.</summary>
     public string? DataDir { get; set; }

@@ -130,6 +130,9 @@ public sealed class AppHarness : IDisposable
         }
     }
 
+    /// <summary>The same, the limit first.</summary>
+    public void Pump(Func<bool> condition, double seconds, string what = "the condition") => Pump(condition, what, seconds);
+
     /// <summary>Steps frames for a while so that anything still due has happened.</summary>
     public void Settle(int frames = 30)
     {

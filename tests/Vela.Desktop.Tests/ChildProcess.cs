@@ -11,7 +11,7 @@ public sealed class ChildProcess : IDisposable
     private readonly ConcurrentQueue<string> _all = new();
     private readonly ConcurrentQueue<string> _errors = new();
 
-    public ChildProcess(string file, IEnumerable<string> args, string display)
+    public ChildProcess(string file, IEnumerable<string> args, string display, IReadOnlyDictionary<string, string>? environment = null)
     {
         var info = new ProcessStartInfo(file)
         {
@@ -19,6 +19,7 @@ public sealed class ChildProcess : IDisposable
         };
         foreach (var a in args) info.ArgumentList.Add(a);
         info.Environment["DISPLAY"] = display;
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>()) info.Environment[name] = value;
         _process = new Process { StartInfo = info };
         _process.OutputDataReceived += (_, e) =>
         {

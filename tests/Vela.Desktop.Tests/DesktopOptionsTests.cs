@@ -31,7 +31,7 @@ public class DesktopOptionsTests
     [Theory]
     [InlineData(new string[0], false)]
     [InlineData(new[] { "--webview-devtools" }, true)]
-    [InlineData(new[] { "--locale", "--webview-devtools" }, false)] // a value, not the switch
+    [InlineData(new[] { "--locale=--webview-devtools" }, false)] // a value, not the switch
     public void The_web_view_developer_tools_are_on_only_when_asked_for(string[] args, bool on)
     {
         Assert.Equal(on, DesktopOptions.Parse(args).WebViewDevTools);
@@ -75,6 +75,16 @@ public class DesktopOptionsTests
     {
         Assert.Throws<FormatException>(() => DesktopOptions.Parse(["--height", "100", "--safe-area-top", "60", "--safe-area-bottom", "40"]));
         Assert.Throws<FormatException>(() => DesktopOptions.Parse(["--wait-for", "X"]));
+        Assert.Throws<FormatException>(() => DesktopOptions.Parse(["--screenshot", "a.png", "--after", "1"]));
+        Assert.Throws<FormatException>(() => DesktopOptions.Parse(["--screenshot", "a.png", "--wait-for", "X", "--after", "-1"]));
+    }
+
+    [Fact]
+    public void A_delay_after_the_awaited_object_reaches_the_screenshot_request()
+    {
+        var o = DesktopOptions.Parse(["--screenshot", "a.png", "--wait-for", "RawImage", "--after=1.5"]);
+        Assert.Equal(1.5, o.AfterSeconds);
+        Assert.Equal(TimeSpan.FromSeconds(1.5), Vela.Desktop.Hosting.ScreenshotRequest.From(o)!.After);
     }
 
     [Theory]
@@ -115,7 +125,7 @@ public class DesktopOptionsTests
     public void Every_option_of_the_table_is_known_and_changes_what_it_is_for(string name)
     {
         var option = DesktopOptions.Table.Single(o => o.Name == name);
-        string[] baseline = ["--screenshot", "base.png"]; // so --wait-for is allowed
+        string[] baseline = ["--screenshot", "base.png", "--wait-for", "Base"]; // so --wait-for and --after are allowed
         string[] args = option.TakesValue ? [.. baseline, name, SampleValue(option)] : [.. baseline, name];
         Assert.NotEqual(DesktopOptions.Parse(baseline), DesktopOptions.Parse(args));
         if (option.TakesValue)

@@ -80,7 +80,7 @@ public sealed partial class DevMemberLaunchTests : IClassFixture<PrivateXDisplay
     private static partial Regex OpenedLine();
 
     [Theory]
-    [InlineData("--dev-member", "vip", "'vip' is not a member state; use one of returning, banned, under16")]
+    [InlineData("--dev-member", "vip", "--dev-member needs one of returning, banned, under16, not 'vip'")]
     [InlineData("--dev-member", "", "--dev-member needs a value")]
     public void A_wrong_state_is_refused_before_any_window_opens(string option, string value, string message)
     {

@@ -43,6 +43,26 @@ public class ScreenshotRequestTests
     }
 
     [Fact]
+    public void With_a_delay_the_shot_comes_that_long_after_the_object_became_active_and_still_times_out()
+    {
+        var host = new HeadlessHost();
+        host.Loop.Scenes.Register("S", s => s.CreateObject("Clip").SetActive(false));
+        host.Loop.Scenes.Load("S");
+        host.Frame();
+        var request = new ScreenshotRequest("x.png", 1, "Clip", Timeout, after: S(1.5));
+
+        Assert.Equal(ScreenshotState.Waiting, request.Check(host.Loop, 1, S(2)));
+        host.Find("Clip")!.SetActive(true);
+        Assert.Equal(ScreenshotState.Waiting, request.Check(host.Loop, 2, S(3)));
+        Assert.Equal(ScreenshotState.Waiting, request.Check(host.Loop, 3, S(4.4)));
+        Assert.Equal(ScreenshotState.Ready, request.Check(host.Loop, 4, S(4.5)));
+
+        var late = new ScreenshotRequest("y.png", 1, "Clip", Timeout, after: S(5));
+        Assert.Equal(ScreenshotState.Waiting, late.Check(host.Loop, 1, S(8)));
+        Assert.Equal(ScreenshotState.TimedOut, late.Check(host.Loop, 2, S(10)));
+    }
+
+    [Fact]
     public void Once_met_the_shot_waits_for_an_opening_tween_but_not_forever()
     {
         var host = new HeadlessHost();

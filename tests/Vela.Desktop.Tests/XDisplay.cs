@@ -49,12 +49,3 @@ public class XDisplay : IDisposable
         _xvfb?.Dispose();
     }
 }
-
-/// <summary>
-/// A display of its own for tests whose windows (the app's, a Chromium window that takes the focus) must not
-/// meet the windows other test classes search for and type into at the same time.
-/// </summary>
-public sealed class PrivateXDisplay : XDisplay
-{
-    public PrivateXDisplay() : base(own: true) { }
-}

@@ -30,7 +30,28 @@ public static class ForceUpdateDialog
             Log.Warning("force update: no download page is configured for this build");
             return;
         }
-        SystemBrowserAccess.Current.Open(page);
+        var opening = SystemBrowserAccess.Current.TryOpenAsync(page);
+        if (opening.IsCompleted)
+        {
+            if (!Opened(opening)) ShowOpenFailed(page);
+            return;
+        }
+        // The verdict comes later, off the main thread; the dialog is the main thread's.
+        var loop = EngineLoop.Current;
+        opening.ContinueWith(t =>
+        {
+            if (!Opened(t)) loop?.MainThread.Post(() => ShowOpenFailed(page));
+        }, TaskScheduler.Default);
+    }
+
+    private static bool Opened(Task<bool> opening) => opening.IsCompletedSuccessfully && opening.Result;
+
+    /// <summary>The dialog stays, now with the address to open by hand: without it the app shows nothing it can go on with.</summary>
+    private static void ShowOpenFailed(string page)
+    {
+        var failed = string.Format(Text("SystemBrowserOpenFailed"), page);
+        var message = (Text("ForceUpdate") + "\\n" + failed).Replace("\\n", "\n", StringComparison.Ordinal);
+        ApiImplement.OpenErrorWindow(message, Text("ButtonUpdate"), MoveStore, Text("ForceUpdateTitle"));
     }
 
     /// <summary>Forwarded by the connection object: regaining focus after an announced update shows the dialog again.</summary>

@@ -9,6 +9,12 @@ public static class SystemBrowserAccess
     private sealed class Unavailable : ISystemBrowser
     {
         public void Open(string url) => Log.Warning($"system browser: none installed; not opening {RedactedLog.PathOf(url)}");
+
+        public Task<bool> TryOpenAsync(string url)
+        {
+            Open(url);
+            return Task.FromResult(false);
+        }
     }
 
     private static readonly ISystemBrowser None = new Unavailable();

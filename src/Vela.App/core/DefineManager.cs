@@ -131,6 +131,9 @@ public sealed class DefineManager : SingletonClass<DefineManager>
         "WebviewCopyrightTitle",
         "WebviewError",
         "SettingsLostExplanation",
+        "DataFolderInUse",
+        "WebViewMissing",
+        "SystemBrowserOpenFailed",
     ];
 
     // ---- website page templates ({0} host label, {1} domain) ----

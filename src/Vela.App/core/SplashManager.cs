@@ -94,6 +94,9 @@ public sealed class SplashManager : Component
     {
         if (_isAnimating != null) Loop?.Animations.Remove(_isAnimating);
         _isAnimating = null;
+        // A clip still playing when the scene goes (a skip) ends with it.
+        if (_videoPlayer?.Clip != null && _splashList.Any(item => item is SplashVideo v && ReferenceEquals(v.Clip, _videoPlayer.Clip)))
+            _videoPlayer.Stop();
     }
 
     protected override void Start()
@@ -220,6 +223,7 @@ public sealed class SplashManager : Component
     {
         if (isTransitionScene) return;
         isTransitionScene = true;
+        Log.Info($"splash: to the spawn scene after {Math.Min(_currentIndex, _splashList.Count)} of {_splashList.Count} items");
         StartSteps(TransitionSteps());
     }
 

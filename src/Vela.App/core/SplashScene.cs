@@ -7,7 +7,7 @@ namespace Vela.App;
 /// <summary>The splash scene: opening pictures, the web view's default user agent, then a fade to the spawn scene.</summary>
 public static class SplashScene
 {
-    /// <summary>The pictures in playing order; "{0}" is the device language's resource folder.</summary>
+    /// <summary>The pictures of a server set that lists no items; "{0}" is the device language's resource folder.</summary>
     public static readonly IReadOnlyList<string> PicturePaths = ["Splash/Logo", "Localize/{0}/Texture/Splash/Title"];
 
     /// <summary>Builds the splash in the scene being built (through the template registry).</summary>
@@ -44,18 +44,15 @@ public static class SplashScene
             RawImage = rawImage,
             VideoPlayer = loop?.GetService<IVideoPlayer>(),
             SkipButton = skipButton,
-            SplashList = Items(),
+            SplashList = Items(loop?.GetService<IVideoClipSource>()),
         });
         return root;
     }
 
-    /// <summary>The splash items of the device language (the app language is set later, in the spawn scene).</summary>
-    public static List<SplashItem?> Items()
+    /// <summary>The build's splash items in the device language (the app language is set later, in the spawn scene).</summary>
+    public static List<SplashItem?> Items(IVideoClipSource? clips = null)
     {
         var language = UtilityFunction.PathName(UtilityFunction.ParseCode(LocalePlugin.Language, LanguageType.other));
-        return PicturePaths
-            .Select(path => (SplashItem?)SplashPicture.FromResource(string.Format(path, language)))
-            .Where(item => item != null)
-            .ToList();
+        return SplashItems.Load(ConfigurationAssets.BuildServerSet(), language, clips);
     }
 }

@@ -59,6 +59,7 @@ public abstract class WebviewWindowBase : GameWindowBase
         if (_webviewTemplate == null)
         {
             Log.Error($"{GetType().Name}: no web view component");
+            MissingWebViewNotice.ShowIn(_wrapTransform?.Owner ?? Owner);
             return null;
         }
         _webview = _webviewTemplate.Create(objectName);

@@ -24,3 +24,13 @@ public interface IVideoPlayer
     void Play();
     void Stop();
 }
+
+/// <summary>Opens clip files for the platform's video player.</summary>
+public interface IVideoClipSource
+{
+    /// <summary>
+    /// A clip for the file; its size and frame count are known once it has been read (reading starts here and
+    /// may still run). A clip that turns out unreadable has no frames.
+    /// </summary>
+    IVideoClip Open(string file);
+}

@@ -58,6 +58,12 @@ public sealed class DesktopHost : IDisposable
     /// <summary>The shortest time between two drawn frames (animations draw at most this often).</summary>
     public TimeSpan FrameInterval { get; set; } = TimeSpan.FromSeconds(1.0 / 60);
 
+    /// <summary>
+    /// The exit code of a run that shows why the app cannot run (its window quits normally, yet the process
+    /// failed); a run that fails on its own (a screenshot that timed out) keeps its own code.
+    /// </summary>
+    public int? FailureExitCode { get; set; }
+
     /// <summary>How long the quit hooks may take together before the window closes anyway.</summary>
     public TimeSpan QuitHookTimeout { get; set; } = TimeSpan.FromSeconds(5);
 
@@ -85,6 +91,10 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Opens the window and runs until the app quits or the window is closed; returns the exit code.</summary>
     public int Run()
     {
+        // Ctrl+C and SIGTERM quit like closing the window: the quit hooks still run (the browser keeps its
+        // cookies). Taken before the window opens, so a signal during start-up takes the same path.
+        using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, RequestClose);
+        using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, RequestClose);
         // The engine's first frame (the first scene's build and start hooks) runs on a worker while this thread
         // opens the window, which takes a good part of start-up; nothing else touches the loop meanwhile.
         var firstFrame = Task.Run(() =>
@@ -96,7 +106,7 @@ public sealed class DesktopHost : IDisposable
         if (!opened)
         {
             firstFrame.Wait();
-            return 1;
+            return FailureExitCode ?? 1;
         }
         try
         {
@@ -109,7 +119,7 @@ public sealed class DesktopHost : IDisposable
             _renderer = null;
             Raylib.CloseWindow();
         }
-        return _exitCode;
+        return _exitCode == 0 && FailureExitCode is { } failure ? failure : _exitCode;
     }
 
     private bool OpenWindow(Task firstFrame)
@@ -152,10 +162,6 @@ public sealed class DesktopHost : IDisposable
 
     private void RunLoop()
     {
-        // Ctrl+C and SIGTERM quit like closing the window: the quit hooks still run (the browser keeps its cookies).
-        using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, RequestClose);
-        using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, RequestClose);
-
         var clock = Stopwatch.StartNew();
         var last = clock.Elapsed;
         var lastDraw = TimeSpan.FromDays(-1);

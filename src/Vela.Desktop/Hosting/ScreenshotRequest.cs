@@ -7,8 +7,9 @@ public enum ScreenshotState { Waiting, Ready, TimedOut }
 /// <summary>When to take the one screenshot the command line asked for: after N frames, or once an object is active.</summary>
 public sealed class ScreenshotRequest
 {
-    public ScreenshotRequest(string path, int frames, string? waitFor, TimeSpan timeout)
+    public ScreenshotRequest(string path, int frames, string? waitFor, TimeSpan timeout, TimeSpan after = default)
     {
+        After = after;
         Path = path;
         Frames = frames;
         WaitFor = waitFor;
@@ -20,10 +21,13 @@ public sealed class ScreenshotRequest
     public string? WaitFor { get; }
     public TimeSpan Timeout { get; }
 
+    /// <summary>How long the shot waits once the object is active.</summary>
+    public TimeSpan After { get; }
+
     public static ScreenshotRequest? From(DesktopOptions options) =>
         options.ScreenshotPath == null ? null
             : new ScreenshotRequest(System.IO.Path.GetFullPath(options.ScreenshotPath), options.ScreenshotFrames,
-                options.WaitFor, TimeSpan.FromSeconds(options.TimeoutSeconds));
+                options.WaitFor, TimeSpan.FromSeconds(options.TimeoutSeconds), TimeSpan.FromSeconds(options.AfterSeconds));
 
     /// <summary>
     /// How long a met wait condition may wait further for animations (a fade, a popup opening) to end: longer
@@ -48,9 +52,10 @@ public sealed class ScreenshotRequest
         if (loop.Scenes.FindByName(WaitFor) is { ActiveInHierarchy: true })
         {
             _metAt ??= elapsed;
+            if (elapsed - _metAt < After) return elapsed >= Timeout ? ScreenshotState.TimedOut : ScreenshotState.Waiting;
             _metWhileAnimating = true;
             if (!loop.Animations.IsAnimating) return ScreenshotState.Ready;
-            if (elapsed - _metAt < SettleLimit) return ScreenshotState.Waiting;
+            if (elapsed - _metAt - After < SettleLimit) return ScreenshotState.Waiting;
             Log.Warning($"screenshot: '{WaitFor}' is active but still animating after {SettleLimit.TotalSeconds:0.#} s; taking it anyway");
             return ScreenshotState.Ready;
         }

@@ -22,6 +22,7 @@ public static class WaitTargets
         (WebFrameWindow.WebviewObjectName, "the in-game web frame's web view"),
         ("Dialog", "the in-app dialog (title, message, buttons)"),
         ("LoadWrap", "the loading overlay"),
+        (WindowGallery.ShownMarkerName, "--window: the window, once built and in its state"),
         (DesktopCheckScene.ButtonName, "--scene DesktopCheck: its button"),
         (DesktopCheckScene.ResultName, "--scene DesktopCheck: the result shown after a click"),
     ];

@@ -52,6 +52,8 @@ public static class DesktopServices
             if (develop != null) await develop.DisposeAsync().ConfigureAwait(false);
         });
 
+        Video.DesktopVideo.Install(loop, host);
+
         var settingsDir = dataDir ?? FilePlayerPrefs.DefaultDataDirectory();
         var permission = new SettingNotificationPermission();
         // The push service lives on the API host the app talks to (the dev server in development).

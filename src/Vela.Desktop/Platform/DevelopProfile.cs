@@ -53,14 +53,17 @@ public sealed class DevelopProfile : IBackendReadiness, IAsyncDisposable
     /// <param name="dataDir">The app's data folder (the server keeps its own under it); null: the user's dev data folder.</param>
     /// <param name="configDir">The shared secrets' folder; null: the user's configuration folder.</param>
     /// <param name="browser">The browser options that get the pin before the browser starts.</param>
-    public static DevelopProfile Create(string? dataDir, string? configDir, ChromiumOptions browser)
+    /// <param name="preferredPort">The port to hold when it is free (the assets' own by default).</param>
+    public static DevelopProfile Create(string? dataDir, string? configDir, ChromiumOptions browser, int preferredPort = PreferredPort)
     {
-        var port = PortReservation.Take(PreferredPort);
+        var port = PortReservation.Take(preferredPort);
         var profile = new DevelopProfile(new DevServerOptions
         {
             Port = port.Port,
             DataDir = dataDir != null ? Path.Combine(dataDir, "devserver") : null,
             ConfigDir = configDir,
+            // The held sockets themselves go to the server: the port is never free between hold and bind.
+            HeldSocket = port.Claim,
         }, port);
         ConfigurationAssets.AfterLoad = assets => profile.PointAt(assets, browser);
         return profile;
@@ -75,8 +78,9 @@ public sealed class DevelopProfile : IBackendReadiness, IAsyncDisposable
             try
             {
                 await _pin.ConfigureAwait(false);
-                _port.Dispose();
-                var server = await DevServerHost.StartAsync(_serverOptions).ConfigureAwait(false);
+                DevServerHost server;
+                try { server = await DevServerHost.StartAsync(_serverOptions).ConfigureAwait(false); }
+                finally { _port.Dispose(); }
                 Log.Info($"dev server: {server.ListeningLine}");
                 foreach (var step in BeforeReady) await step(server).ConfigureAwait(false);
                 _server.SetResult(server);

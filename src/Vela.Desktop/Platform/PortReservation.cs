@@ -4,18 +4,19 @@ using System.Net.Sockets;
 namespace Vela.Desktop.Platform;
 
 /// <summary>
-/// A loopback port held by listening on it (both loopbacks) until the server that is to use it starts. The
-/// embedded server starts only after the first frame; without the hold, two apps launched together would both
-/// find the preferred port free and the later one would lose it, talking to the other app's server.
+/// A loopback port held by listening on it (both loopbacks) until the server that is to use it starts, and
+/// then handed to that server as the very sockets that hold it. The embedded server starts only after the
+/// first frame; without the hold, two apps launched together would both find the preferred port free, and
+/// with a release before the server binds, the other app could take it in between.
 /// </summary>
 public sealed class PortReservation : IDisposable
 {
-    private readonly List<TcpListener> _listeners;
+    private readonly List<Socket> _sockets;
 
-    private PortReservation(int port, List<TcpListener> listeners)
+    private PortReservation(int port, List<Socket> sockets)
     {
         Port = port;
-        _listeners = listeners;
+        _sockets = sockets;
     }
 
     public int Port { get; }
@@ -30,41 +31,58 @@ public sealed class PortReservation : IDisposable
             probe.Start();
             var port = ((IPEndPoint)probe.LocalEndpoint).Port;
             probe.Stop();
-            if (TryHold(port) is { } listeners) return new PortReservation(port, listeners);
+            if (TryHold(port) is { } sockets) return new PortReservation(port, sockets);
         }
         // Nothing could be held: the server's own start reports the failure.
         return new PortReservation(preferred, []);
     }
 
-    /// <summary>Lets the port go, just before its server binds it.</summary>
-    public void Dispose()
+    /// <summary>
+    /// The bound, listening socket that holds <paramref name="endpoint"/>, given up to the caller (who closes it
+    /// from then on); null when this reservation holds no such socket.
+    /// </summary>
+    public Socket? Claim(EndPoint endpoint)
     {
-        lock (_listeners)
+        if (endpoint is not IPEndPoint ip) return null;
+        lock (_sockets)
         {
-            foreach (var listener in _listeners) listener.Stop();
-            _listeners.Clear();
+            var socket = _sockets.FirstOrDefault(s => ip.Equals(s.LocalEndPoint));
+            if (socket != null) _sockets.Remove(socket);
+            return socket;
         }
     }
 
-    private static List<TcpListener>? TryHold(int port)
+    /// <summary>Lets go of the sockets nobody claimed.</summary>
+    public void Dispose()
+    {
+        lock (_sockets)
+        {
+            foreach (var socket in _sockets) socket.Dispose();
+            _sockets.Clear();
+        }
+    }
+
+    private static List<Socket>? TryHold(int port)
     {
         var addresses = Socket.OSSupportsIPv6 ? new[] { IPAddress.Loopback, IPAddress.IPv6Loopback } : [IPAddress.Loopback];
-        var listeners = new List<TcpListener>();
+        var sockets = new List<Socket>();
         foreach (var address in addresses)
         {
-            var listener = new TcpListener(address, port);
+            var socket = new Socket(address.AddressFamily, SocketType.Stream, ProtocolType.Tcp);
             try
             {
-                if (address.AddressFamily == AddressFamily.InterNetworkV6) listener.Server.DualMode = false;
-                listener.Start();
-                listeners.Add(listener);
+                if (address.AddressFamily == AddressFamily.InterNetworkV6) socket.DualMode = false;
+                socket.Bind(new IPEndPoint(address, port));
+                socket.Listen();
+                sockets.Add(socket);
             }
             catch (SocketException)
             {
-                foreach (var l in listeners) l.Stop();
+                socket.Dispose();
+                foreach (var s in sockets) s.Dispose();
                 return null;
             }
         }
-        return listeners;
+        return sockets;
     }
 }

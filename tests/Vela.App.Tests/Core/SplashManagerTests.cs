@@ -207,6 +207,48 @@ public sealed class SplashManagerTests : CoreTestBase
         Assert.False(splash.RawImage.Owner.ActiveSelf);
     }
 
+    [Theory]
+    [InlineData(10, 7, false)] // 7 + 1 < 10 - 1: the clip plays on
+    [InlineData(10, 8, true)]
+    [InlineData(10, 9, true)]
+    [InlineData(2, 0, true)]   // a two-frame clip ends as soon as it starts
+    [InlineData(0, 0, true)]   // an unreadable clip has no frames: the next item plays at once
+    public void The_video_step_ends_once_the_frame_after_the_shown_one_is_the_last(long frameCount, long shown, bool ends)
+    {
+        var player = new Player();
+        var splash = Build([new SplashVideo(new Clip(frameCount)), Picture()], player: player);
+        player.Frame = shown;
+        _host.Frame();
+        Assert.Equal(ends ? 1 : 0, splash.CurrentIndex);
+        Assert.Equal(ends ? 1 : 0, player.Stops);
+        Assert.Equal(!ends, splash.RawImage!.Owner.ActiveSelf);
+        Assert.Equal(ends, splash.PictureImage!.Owner.ActiveSelf);
+        Assert.False(splash.IsTransitionScene);
+    }
+
+    [Fact]
+    public void Skipping_during_a_clip_fades_to_white_over_it_and_the_scene_change_ends_it()
+    {
+        var player = new Player();
+        var splash = Build([new SplashVideo(new Clip(90)), Picture()], player: player);
+        _host.Frames(3);
+        player.Frame = 20;
+        splash.OnSkipButton();
+        Assert.True(splash.IsTransitionScene);
+        Assert.True(FadeManager.Instance!.IsShown);
+        _host.Frames(3);
+        // The clip keeps playing under the covering fade.
+        Assert.True(player.Playing);
+        Assert.Equal(0, player.Stops);
+        Assert.True(splash.RawImage!.Owner.ActiveSelf);
+
+        _host.Advance(0.6f);
+        Assert.Equal(1, _spawnLoads);
+        Assert.False(player.Playing);
+        Assert.Equal(1, player.Stops);
+        Assert.Equal(0, splash.CurrentIndex); // the picture after the clip never played
+    }
+
     [Fact]
     public void Without_a_video_player_a_video_item_ends_the_splash()
     {

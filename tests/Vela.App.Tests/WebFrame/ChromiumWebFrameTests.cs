@@ -59,13 +59,13 @@ public sealed class ChromiumWebFrameTests : CoreTestBase, IAsyncLifetime
         var messages = new List<string>();
 
         _harness.Api.ApiRequestAppVersion(null, null);
-        await Task.Run(() => _harness.Pump(() => WebFrameWindow.InstanceObject != null, "the maintenance frame", 20));
+        await Task.Run(() => _harness.Pump(() => WebFrameWindow.InstanceObject != null, 20, "the maintenance frame"));
         var frame = WebFrameWindow.InstanceObject!;
         var view = frame.Webview!;
         view.PageFinished += (_, status, url) => finished.Add((status, url));
         view.MessageReceived += (_, m) => messages.Add(m.Path);
 
-        await Task.Run(() => _harness.Pump(() => finished.Count > 0 && messages.Contains("getLangData"), "the maintenance page", 60));
+        await Task.Run(() => _harness.Pump(() => finished.Count > 0 && messages.Contains("getLangData"), 60, "the maintenance page"));
         Assert.Equal(_server.Control.MaintenanceUrl + "?lang=en", finished[0].Url);
         Assert.True(view.Visible);
         Assert.Same(frame.RectWebviewMaintenance, frame.FrameRect(frame.FrameSizeType));
