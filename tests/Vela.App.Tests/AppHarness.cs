@@ -183,9 +183,9 @@ public sealed class AppHarness : IDisposable
 
     public void Dispose()
     {
-        AppPlatform.Current = new AppPlatform();
+        // The platform's services hang on the loop: a later test must not reach this one's.
+        if (EngineLoop.Current == Host.Loop) EngineLoop.Current = null;
         ForceUpdateDialog.ResetForTests();
-        SystemBrowserAccess.Override = null;
         ConfigurationAssets.AfterLoad = null;
         IntegrityAttestationWait.Timeout = TimeSpan.FromSeconds(IntegrityAttestationWait.DefaultTimeoutSeconds);
         SpawnWebviewWindow.LoadTimeout = TimeSpan.FromSeconds(SpawnWebviewWindow.DefaultLoadTimeoutSeconds);

@@ -17,14 +17,12 @@ public class AppHarnessTests
     public void DisposingLeavesNoStaticOfTheHarnessBehind(string build)
     {
         var harness = Start(build);
-        SystemBrowserAccess.Override = harness.Browser;
         SpawnWebviewWindow.LoadTimeout = TimeSpan.FromMilliseconds(1);
         harness.Dispose();
 
-        Assert.NotSame(harness.WebViews, AppPlatform.Current.WebViewFactory);
-        Assert.NotSame(harness.Browser, AppPlatform.Current.SystemBrowser);
+        Assert.NotSame(harness.Browser, SystemBrowserAccess.Current);
+        Assert.NotSame(harness.WebViews.Cookies, UtilityFunction.Instance.CookieStore);
         Assert.Null(ConfigurationAssets.AfterLoad);
-        Assert.Null(SystemBrowserAccess.Override);
         Assert.Equal(TimeSpan.FromSeconds(SpawnWebviewWindow.DefaultLoadTimeoutSeconds), SpawnWebviewWindow.LoadTimeout);
     }
 }

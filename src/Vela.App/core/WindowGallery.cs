@@ -76,7 +76,6 @@ public static partial class WindowGallery
     /// </summary>
     public static void Install(EngineLoop loop, AppPlatform platform, GalleryEntry entry, Action<string>? report = null)
     {
-        AppPlatform.Current = platform;
         loop.SetService(platform);
         EventSystem.Of(loop);
         if (platform.SettingsStore != null) PlayerPrefs.Store = platform.SettingsStore;

@@ -1,4 +1,5 @@
 using Vela.App.Platform;
+using Vela.Desktop.Platform;
 using Vela.Engine;
 
 namespace Vela.App.Tests.Core;
