@@ -10,7 +10,9 @@ namespace Vela.WebView.Chromium;
 /// One web view: a page of the shared browser, drawn as a surface of the window. App calls become protocol
 /// commands sent in call order by one worker; browser events are turned into page events and posted to the
 /// main thread. A page whose process crashed, or whose browser died, is replaced by a fresh one on the next
-/// command (a load, most often), so the app never waits on a dead page.
+/// command (a load, most often), so the app never waits on a dead page. This part holds the page's life (its
+/// session, the command worker, the events of no one role); navigation and history, frame streaming, input and
+/// the bridge's interception are parts of their own, and new windows a class of their own.
 /// </summary>
 public sealed partial class ChromiumWebView : IWebView, ISurface
 {
