@@ -25,6 +25,12 @@ public sealed class ReplyRoutingTests : CoreTestBase
     {
         public List<string> Handled { get; } = [];
 
+        public AskingWindow()
+        {
+            Messages.Add("ask", m => { Handled.Add(m.Path); Reply("answer()"); });
+            Messages.Add("wait", m => Handled.Add(m.Path));
+        }
+
         public override void BackClose() { }
 
         public FakeWebView Show(string url)
@@ -36,12 +42,6 @@ public sealed class ReplyRoutingTests : CoreTestBase
         }
 
         public void ReplyLater(string script) => Reply(script);
-
-        protected override void HandleShellCall(WebViewMessage message)
-        {
-            Handled.Add(message.Path);
-            if (message.Path == "ask") Reply("answer()");
-        }
     }
 
     private (AskingWindow Window, FakeWebView View) Open()
