@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Numerics;
 using com.ombel.tarvik;
 using Vela.App.Platform;
@@ -9,10 +10,22 @@ namespace Vela.App;
 /// Base of a full-screen window that shows one web view: makes the view the way every window of the app
 /// wants it (scripts on, the page bridge's schemes, the app's user agent, no native back gestures), owns the
 /// bars over the safe area's insets, walks the page history on the back key before it closes, and ends
-/// the view with the window.
+/// the view with the window. Page messages go through the window's <see cref="Messages"/> table, which starts
+/// with the replies every window gives alike; a page load may be given up after <see cref="LoadTimeout"/>.
 /// </summary>
 public abstract class WebviewWindowBase : GameWindowBase
 {
+    public const double DefaultLoadTimeoutSeconds = 30;
+
+    /// <summary>The browser's own code for a load that took too long.</summary>
+    public const int LoadTimedOutCode = -7;
+
+    /// <summary>
+    /// How long a page loaded with <see cref="LoadUrlWithTimeout"/> may take before the window takes it as a
+    /// load error: a stalled server would otherwise leave an empty window with no way on.
+    /// </summary>
+    public static TimeSpan LoadTimeout { get; set; } = TimeSpan.FromSeconds(DefaultLoadTimeoutSeconds);
+
     protected IWebViewFactory? _webviewTemplate;
     protected IWebView? _webview;
     protected Image? _outSafetyAreaUp;
@@ -20,8 +33,21 @@ public abstract class WebviewWindowBase : GameWindowBase
     protected PageBridgeOriginGate? _gate;
     private Action? _backHandler;
     private WebViewMessage? _replyTo;
+    private readonly PageBridgeMessageTable _messages = new();
+    private StepHandle? _loadTimeoutStep;
+
+    protected WebviewWindowBase()
+    {
+        // Answered alike wherever a window gives them; a window that does not takes them out of its table.
+        _messages.Add("getLoginData", ReplyLoginData);
+        _messages.Add("getLangData", ReplyLangData);
+        _messages.Add("getError", () => ReplyError());
+    }
 
     public IWebView? Webview => _webview;
+
+    /// <summary>The window's "shellcall" messages: one registration per message, in the window's constructor.</summary>
+    protected PageBridgeMessageTable Messages => _messages;
 
     // Parts of the template; set by the window's template.
     public IWebViewFactory? WebviewTemplate { get => _webviewTemplate; set => _webviewTemplate = value; }
@@ -69,6 +95,9 @@ public abstract class WebviewWindowBase : GameWindowBase
         _webview.BackForwardGesturesEnabled = false;
         _webview.UserAgent = WebConnectImplement.GetUserAgent();
         PageBridge.RegisterSchemes(_webview);
+        // Ahead of the window's own handlers, so a load they start has a timeout of its own.
+        _webview.PageFinished += EndLoadTimeout;
+        _webview.PageError += EndLoadTimeout;
         _webview.PageStarted += OnPageStarted;
         _webview.PageFinished += OnPageFinished;
         _webview.PageError += OnPageErrorReceived;
@@ -81,6 +110,9 @@ public abstract class WebviewWindowBase : GameWindowBase
     protected void DisposeWebview()
     {
         if (_webview == null) return;
+        StopLoadTimeout();
+        _webview.PageFinished -= EndLoadTimeout;
+        _webview.PageError -= EndLoadTimeout;
         _webview.PageStarted -= OnPageStarted;
         _webview.PageFinished -= OnPageFinished;
         _webview.PageError -= OnPageErrorReceived;
@@ -96,8 +128,34 @@ public abstract class WebviewWindowBase : GameWindowBase
 
     protected virtual void OnPageErrorReceived(IWebView webView, int errorCode, string errorMessage) { }
 
-    /// <summary>A page message the origin gate let through that is for the app itself (not an external link).</summary>
-    protected abstract void HandleShellCall(WebViewMessage message);
+    /// <summary>
+    /// Loads a page that must finish within <see cref="LoadTimeout"/>; past it the load is stopped and taken
+    /// as a load error (<see cref="LoadTimedOutCode"/>).
+    /// </summary>
+    protected void LoadUrlWithTimeout(string url)
+    {
+        _webview?.LoadUrl(url);
+        StopLoadTimeout();
+        if (_webview != null && !IsDestroyed) _loadTimeoutStep = StartSteps(ExpireLoad());
+    }
+
+    private IEnumerator ExpireLoad()
+    {
+        yield return new WaitSeconds((float)LoadTimeout.TotalSeconds);
+        _loadTimeoutStep = null;
+        if (_webview is not { } webview || IsDestroyed) yield break;
+        Log.Warning($"{GetType().Name}: the page did not load within {LoadTimeout.TotalSeconds:0.#} s");
+        webview.Stop();
+        OnPageErrorReceived(webview, LoadTimedOutCode, "net::ERR_TIMED_OUT");
+    }
+
+    private void EndLoadTimeout(IWebView webView, int code, string text) => StopLoadTimeout();
+
+    private void StopLoadTimeout()
+    {
+        StopSteps(_loadTimeoutStep);
+        _loadTimeoutStep = null;
+    }
 
     /// <summary>
     /// Answers the document of the last admitted message (the one being handled, or the last one when the
@@ -121,6 +179,17 @@ public abstract class WebviewWindowBase : GameWindowBase
         Reply(PageBridgeReply.PostLogin(utility.GetStoredLoginId(), utility.GetWebLanguageTypePathName()));
     }
 
+    /// <summary>The page's "getLangData": the app language.</summary>
+    protected void ReplyLangData() => Reply(PageBridgeReply.PostLang(UtilityFunction.Instance.GetLanguageTypePathName()));
+
+    /// <summary>The page's "getError": always an empty code and the localised error text; returns what it sent.</summary>
+    protected (string Code, string Text) ReplyError()
+    {
+        var text = UtilityFunction.Instance.GetLocalizeText("WebviewError");
+        Reply(PageBridgeReply.SetError("", text));
+        return ("", text);
+    }
+
     /// <summary>The page sends the app back to its start-up gate (a ban, an internal error, a new login).</summary>
     protected static void RestartFromPage()
     {
@@ -132,10 +201,12 @@ public abstract class WebviewWindowBase : GameWindowBase
     {
         // A window takes its gate when it loads a page; a message before that is judged by the app's hosts.
         var gate = _gate ??= PageBridgeOriginGate.ForApp();
-        PageBridge.Dispatch(message, gate, SystemBrowserAccess.Current, admitted =>
+        var listener = GetType().Name;
+        PageBridge.Dispatch(message, gate, SystemBrowserAccess.Current, _messages, listener, (admitted, entry) =>
         {
+            Log.Info($"{listener}: message {admitted.Path}");
             _replyTo = admitted;
-            HandleShellCall(admitted);
+            entry.Handler(admitted);
         });
     }
 

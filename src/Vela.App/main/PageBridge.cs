@@ -29,6 +29,29 @@ public static class PageBridge
         if (message.Scheme == DefineManager.WebviewAddUrlScheme) onShellCall(message);
     }
 
+    /// <summary>
+    /// Handles one message for a window with its table: a "shellcall" reaches its handler through
+    /// <paramref name="run"/> only when the gate admits it for the senders it was registered with; a name the
+    /// table lacks is logged under <paramref name="listener"/> and dropped.
+    /// </summary>
+    public static void Dispatch(WebViewMessage message, PageBridgeOriginGate gate, ISystemBrowser browser,
+        PageBridgeMessageTable table, string listener, Action<WebViewMessage, PageBridgeMessageTable.Entry> run)
+    {
+        if (message.Scheme != DefineManager.WebviewAddUrlScheme)
+        {
+            Dispatch(message, gate, browser, _ => { });
+            return;
+        }
+        table.TryGet(message.Path, out var entry);
+        if (!gate.Admits(message, entry?.Senders ?? PageBridgeOriginGate.SendersOf(message.Path))) return;
+        if (entry == null)
+        {
+            Log.Warning($"{listener}: dropped the unknown page message {PageBridgeOriginGate.Printable(message.Path)}");
+            return;
+        }
+        run(message, entry);
+    }
+
     /// <summary>Runs a reply script in the page without waiting for it.</summary>
     public static void Reply(IWebView webView, string script) => webView.EvaluateJs(script);
 

@@ -39,7 +39,18 @@ public sealed class PageBridgeOriginGate
         if (NormalizeOrigin(url) is { } n) _origins.Add(n);
     }
 
-    public bool Admits(WebViewMessage message)
+    /// <summary>The app's rule for who may send a "shellcall" message of this name.</summary>
+    public static PageBridgeSenders SendersOf(string name) =>
+        LocalPageMessages.Contains(name) ? PageBridgeSenders.SiteOrLocalPage
+        : ApiHostMessages.Contains(name) ? PageBridgeSenders.ApiHost
+        : PageBridgeSenders.Site;
+
+    /// <summary>Judges a message by the app's rule for its name; an external link is for the site's pages only.</summary>
+    public bool Admits(WebViewMessage message) =>
+        Admits(message, message.Scheme == DefineManager.WebviewAddUrlScheme ? SendersOf(message.Path) : PageBridgeSenders.Site);
+
+    /// <summary>Judges a message by the senders its window registered it with.</summary>
+    public bool Admits(WebViewMessage message, PageBridgeSenders senders)
     {
         var name = $"{message.Scheme}:{Printable(message.Path)}";
         var origin = NormalizeOrigin(message.Origin) ?? "";
@@ -47,11 +58,11 @@ public sealed class PageBridgeOriginGate
         if (!message.IsTopFrame) reason = "not the top-level document";
         else if (message.IsLocalPage)
         {
-            if (message.Scheme != DefineManager.WebviewAddUrlScheme || !LocalPageMessages.Contains(message.Path))
+            if (message.Scheme != DefineManager.WebviewAddUrlScheme || senders != PageBridgeSenders.SiteOrLocalPage)
                 reason = "not allowed from a local page";
         }
         else if (origin.Length == 0) reason = "unknown origin";
-        else if (message.Scheme == DefineManager.WebviewAddUrlScheme && ApiHostMessages.Contains(message.Path))
+        else if (senders == PageBridgeSenders.ApiHost)
         {
             if (origin != _apiOrigin) reason = "allowed from the API host only";
         }
@@ -73,7 +84,8 @@ public sealed class PageBridgeOriginGate
         return u.IsDefaultPort ? $"{u.Scheme}://{host}" : $"{u.Scheme}://{host}:{u.Port}";
     }
 
-    private static string Printable(string s)
+    /// <summary>A page-supplied name cut short and without control characters, fit for a log line.</summary>
+    internal static string Printable(string s)
     {
         var cut = s.Length > 64 ? s[..64] + "…" : s;
         return new string(cut.Select(c => char.IsControl(c) ? '?' : c).ToArray());

@@ -51,6 +51,20 @@ public sealed class WebFrameWindow : WebviewWindowBase
     private bool _closing;
     private List<LocalizeUIClass> _localizeUiList = [];
 
+    public WebFrameWindow()
+    {
+        Messages.Replace("getError", () => (_errorCode, _errorText) = ReplyError());
+        Messages.Add("getConsentModuleData", ReplyConsentModuleData);
+        Messages.Add("consentModuleFinish", FinishConsentModule);
+        Messages.Add("getCopyrightTitle", () =>
+            Reply(PageBridgeReply.SetCopyrightTitle(UtilityFunction.Instance.GetLocalizeText("WebviewCopyrightTitle"))));
+        Messages.Add("closeProcess", Close);
+        Messages.Add("appreload", Close);
+        Messages.Add("banError", LeaveForTheGate);
+        Messages.Add("internalError", LeaveForTheGate);
+        Messages.Add("relogin", RestartFromPage);
+    }
+
     /// <summary>The one live web frame window, or null. A window that is closing no longer counts, so its finish action may open the next one.</summary>
     public static WebFrameWindow? InstanceObject =>
         _instanceObject is { IsDestroyed: false, _closing: false } w && w.OwnerIsLive() ? w : null;
@@ -286,54 +300,30 @@ public sealed class WebFrameWindow : WebviewWindowBase
         _webview?.LoadUrl(url);
     }
 
-    protected override void HandleShellCall(WebViewMessage message)
+    private void ReplyConsentModuleData()
     {
         var utility = UtilityFunction.Instance;
-        Log.Info($"WebFrameWindow: message {message.Path}");
-        switch (message.Path)
+        Reply(PageBridgeReply.PostConsentModule(utility.GetStoredLoginId(), utility.GetLanguageTypePathName(),
+            ((int)_consentModuleCallType).ToString(CultureInfo.InvariantCulture)));
+        _consentModuleAppCallFlag = true;
+    }
+
+    private void FinishConsentModule(WebViewMessage message)
+    {
+        if (message.Args.TryGetValue("isAgreed", out var agreed))
         {
-            case "getError":
-                _errorCode = "";
-                _errorText = utility.GetLocalizeText("WebviewError");
-                Reply(PageBridgeReply.SetError(_errorCode, _errorText));
-                break;
-            case "getLangData":
-                Reply(PageBridgeReply.PostLang(utility.GetLanguageTypePathName()));
-                break;
-            case "getConsentModuleData":
-                Reply(PageBridgeReply.PostConsentModule(utility.GetStoredLoginId(), utility.GetLanguageTypePathName(),
-                    ((int)_consentModuleCallType).ToString(CultureInfo.InvariantCulture)));
-                _consentModuleAppCallFlag = true;
-                break;
-            case "consentModuleFinish":
-                if (message.Args.TryGetValue("isAgreed", out var agreed))
-                {
-                    var app = ApplicationManager.Instance;
-                    app.ConsentedResultType = ConsentedResultTypeEnum.Disagree;
-                    if (int.TryParse(agreed, NumberStyles.Integer, CultureInfo.InvariantCulture, out var value) && value == 1)
-                        app.ConsentedResultType = ConsentedResultTypeEnum.Agree;
-                }
-                Close();
-                break;
-            case "getCopyrightTitle":
-                Reply(PageBridgeReply.SetCopyrightTitle(utility.GetLocalizeText("WebviewCopyrightTitle")));
-                break;
-            case "closeProcess":
-            case "appreload":
-                Close();
-                break;
-            case "banError":
-            case "internalError":
-                RestartFromPage();
-                Close();
-                break;
-            case "relogin":
-                RestartFromPage();
-                break;
-            case "getLoginData":
-                ReplyLoginData();
-                break;
+            var app = ApplicationManager.Instance;
+            app.ConsentedResultType = ConsentedResultTypeEnum.Disagree;
+            if (int.TryParse(agreed, NumberStyles.Integer, CultureInfo.InvariantCulture, out var value) && value == 1)
+                app.ConsentedResultType = ConsentedResultTypeEnum.Agree;
         }
+        Close();
+    }
+
+    private void LeaveForTheGate()
+    {
+        RestartFromPage();
+        Close();
     }
 
     private bool OwnerIsLive()

@@ -20,17 +20,6 @@ public sealed class SpawnWebviewWindow : WebviewWindowBase
     /// <summary>Seconds after a page finished loading until <see cref="PageShownMarker"/> comes on (the browser's frame is drawn by then).</summary>
     public const float PageShownDelaySeconds = 0.5f;
 
-    public const double DefaultLoadTimeoutSeconds = 30;
-
-    /// <summary>
-    /// How long a page may load before the window gives up on it and shows the local timeout page: a stalled
-    /// server would otherwise leave an empty window with no way on.
-    /// </summary>
-    public static TimeSpan LoadTimeout { get; set; } = TimeSpan.FromSeconds(DefaultLoadTimeoutSeconds);
-
-    /// <summary>The browser's own code for a load that took too long.</summary>
-    public const int LoadTimedOutCode = -7;
-
     private SpawnManager? _spawnManager;
     private RectTransform? _rectWebview;
     private SceneObject? _pageShownMarker;
@@ -40,7 +29,17 @@ public sealed class SpawnWebviewWindow : WebviewWindowBase
     private string _errorText = "";
     private bool _loadingErrorPage;
     private StepHandle? _pageShownStep;
-    private StepHandle? _loadTimeoutStep;
+
+    public SpawnWebviewWindow()
+    {
+        // The gate's pages ask for neither the app language nor the error text.
+        Messages.Remove("getLangData");
+        Messages.Remove("getError");
+        Messages.Add("closeProcess", Close);
+        Messages.Add("banError", LeaveForTheGate);
+        Messages.Add("internalError", LeaveForTheGate);
+        Messages.Add("relogin", RestartFromPage);
+    }
 
     public Action? FinishCallback { get => _finishCallback; set => _finishCallback = value; }
     public Action? BackFinishCallback { get => _backFinishCallback; set => _backFinishCallback = value; }
@@ -67,9 +66,7 @@ public sealed class SpawnWebviewWindow : WebviewWindowBase
         _gate = PageBridgeOriginGate.ForApp();
         _loadingErrorPage = false;
         HidePageShown();
-        _webview?.LoadUrl(url);
-        StopLoadTimeout();
-        if (_webview != null && !IsDestroyed) _loadTimeoutStep = StartSteps(ExpireLoad());
+        LoadUrlWithTimeout(url);
     }
 
     public void Close() => CloseWith(_finishCallback, toEmptyScreen: true);
@@ -92,7 +89,6 @@ public sealed class SpawnWebviewWindow : WebviewWindowBase
     protected override void OnPageFinished(IWebView webView, int statusCode, string url)
     {
         Log.Info($"SpawnWebviewWindow: page finished {statusCode} {RedactedLog.PathOf(url)}");
-        StopLoadTimeout();
         _loadingErrorPage = false;
         HidePageShown();
         if (!IsDestroyed) _pageShownStep = StartSteps(ShowPageShown());
@@ -101,7 +97,6 @@ public sealed class SpawnWebviewWindow : WebviewWindowBase
     protected override void OnPageErrorReceived(IWebView webView, int errorCode, string errorMessage)
     {
         Log.Warning($"SpawnWebviewWindow: page error {errorCode}");
-        StopLoadTimeout();
         _errorCode = errorCode.ToString(CultureInfo.InvariantCulture);
         _errorText = errorMessage;
         if (_loadingErrorPage)
@@ -115,49 +110,17 @@ public sealed class SpawnWebviewWindow : WebviewWindowBase
         webView.LoadLocalFile(UtilityFunction.Instance.GetLocalErrorPagePath("ja"));
     }
 
-    protected override void HandleShellCall(WebViewMessage message)
+    private void LeaveForTheGate()
     {
-        Log.Info($"SpawnWebviewWindow: message {message.Path}");
-        switch (message.Path)
-        {
-            case "closeProcess":
-                Close();
-                break;
-            case "banError":
-            case "internalError":
-                RestartFromPage();
-                // The scene is about to load again: the window closes without leaving an empty screen behind.
-                CloseWith(_finishCallback, toEmptyScreen: false);
-                break;
-            case "relogin":
-                RestartFromPage();
-                break;
-            case "getLoginData":
-                ReplyLoginData();
-                break;
-        }
+        RestartFromPage();
+        // The scene is about to load again: the window closes without leaving an empty screen behind.
+        CloseWith(_finishCallback, toEmptyScreen: false);
     }
 
     private IEnumerator ShowPageShown()
     {
         yield return new WaitSeconds(PageShownDelaySeconds);
         if (_webview is { Visible: true } && Owner.ActiveInHierarchy) _pageShownMarker?.SetActive(true);
-    }
-
-    private IEnumerator ExpireLoad()
-    {
-        yield return new WaitSeconds((float)LoadTimeout.TotalSeconds);
-        _loadTimeoutStep = null;
-        if (_webview is not { } webview || IsDestroyed) yield break;
-        Log.Warning($"SpawnWebviewWindow: the page did not load within {LoadTimeout.TotalSeconds:0.#} s");
-        webview.Stop();
-        OnPageErrorReceived(webview, LoadTimedOutCode, "net::ERR_TIMED_OUT");
-    }
-
-    private void StopLoadTimeout()
-    {
-        StopSteps(_loadTimeoutStep);
-        _loadTimeoutStep = null;
     }
 
     private void HidePageShown()

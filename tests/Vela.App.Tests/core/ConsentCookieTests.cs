@@ -1,5 +1,4 @@
 using Vela.App.Platform;
-using Vela.App.Testing;
 using Vela.App.Tests.Core;
 using Vela.Engine;
 using static Vela.App.DefineManager;

@@ -1,6 +1,5 @@
 using System.Globalization;
 using Vela.App.Platform;
-using Vela.Desktop.Platform;
 
 namespace Vela.App.Tests.Core;
 

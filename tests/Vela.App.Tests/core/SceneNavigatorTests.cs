@@ -1,6 +1,5 @@
 using System.Numerics;
 using Vela.App.Platform;
-using Vela.App.Testing;
 using Vela.Engine;
 
 namespace Vela.App.Tests.Engine;

@@ -1,5 +1,4 @@
 using Vela.App.Platform;
-using Vela.Desktop.Platform;
 using Vela.Engine;
 
 namespace Vela.App.Tests.Core;

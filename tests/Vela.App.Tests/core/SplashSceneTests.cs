@@ -1,6 +1,4 @@
 using Vela.App.Platform;
-using Vela.App.Testing;
-using Vela.Desktop.Platform;
 using Vela.Engine;
 
 namespace Vela.App.Tests.Core;

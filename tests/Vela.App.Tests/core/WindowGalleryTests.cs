@@ -1,6 +1,5 @@
 using Vela.App.Platform;
 using Vela.App.Tests.Core;
-using Vela.Desktop.Platform;
 using Vela.Engine;
 
 namespace Vela.App.Tests.Layout;

@@ -1,5 +1,4 @@
 using Vela.App.Platform;
-using Vela.App.Testing;
 using Vela.App.Tests.Core;
 
 namespace Vela.App.Tests.Bridge;

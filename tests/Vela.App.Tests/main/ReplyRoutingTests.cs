@@ -1,5 +1,4 @@
 using Vela.App.Platform;
-using Vela.App.Testing;
 using Vela.App.Tests.Api;
 using Vela.App.Tests.Core;
 using Vela.Engine;
@@ -26,6 +25,12 @@ public sealed class ReplyRoutingTests : CoreTestBase
     {
         public List<string> Handled { get; } = [];
 
+        public AskingWindow()
+        {
+            Messages.Add("ask", m => { Handled.Add(m.Path); Reply("answer()"); });
+            Messages.Add("wait", m => Handled.Add(m.Path));
+        }
+
         public override void BackClose() { }
 
         public FakeWebView Show(string url)
@@ -37,12 +42,6 @@ public sealed class ReplyRoutingTests : CoreTestBase
         }
 
         public void ReplyLater(string script) => Reply(script);
-
-        protected override void HandleShellCall(WebViewMessage message)
-        {
-            Handled.Add(message.Path);
-            if (message.Path == "ask") Reply("answer()");
-        }
     }
 
     private (AskingWindow Window, FakeWebView View) Open()

@@ -1,6 +1,5 @@
 using com.ombel.tarvik;
 using Vela.App.Platform;
-using Vela.App.Testing;
 using Vela.App.Tests.Api;
 using Vela.App.Tests.Core;
 using Vela.Engine;

@@ -1,5 +1,4 @@
 using Vela.App.Platform;
-using Vela.App.Testing;
 using Vela.Engine;
 
 namespace Vela.App.Tests.Bridge;

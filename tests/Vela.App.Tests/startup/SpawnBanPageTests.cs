@@ -1,5 +1,4 @@
 using com.ombel.tarvik;
-using Vela.App.Testing;
 using Vela.App.Tests.Api;
 using Vela.App.Tests.Core;
 using Vela.Engine;
