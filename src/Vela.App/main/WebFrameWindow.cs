@@ -247,16 +247,12 @@ public sealed class WebFrameWindow : WebviewWindowBase
             buttonRect.SizeDelta = new Vector2(WebFrameWindowTemplate.ReloadButtonWidth, WebFrameWindowTemplate.ReloadButtonHeight);
         }
 
-        // The button keeps the size its picture was drawn for, centred on the bar (only a window narrower than it
-        // shrinks it); the bar is the button plus a margin, and the page ends above the bar.
-        var room = (_wrapTransform ?? Rect).Size.X - 2 * WebFrameWindowTemplate.ReloadBarSideMargin;
-        var scale = buttonRect.Size.X > room && buttonRect.Size.X > 0 ? Math.Max(room, 0) / buttonRect.Size.X : 1f;
+        // The button spans the window: the picture is a whole bar, drawn for the canvas's width. The bar is the
+        // button's height and the page ends above it.
+        var wrapWidth = (_wrapTransform ?? Rect).Size.X;
+        var scale = buttonRect.Size.X > 0 ? wrapWidth / buttonRect.Size.X : 1f;
         buttonRect.Scale = new Vector2(scale, scale);
-        var margin = WebFrameWindowTemplate.ReloadBarMargin;
-        var height = buttonRect.Size.Y * scale + 2 * margin;
-        buttonRect.AnchorMin = buttonRect.AnchorMax = new Vector2(0.5f, 0);
-        buttonRect.Pivot = new Vector2(0.5f, 0);
-        buttonRect.AnchoredPosition = new Vector2(0, margin);
+        var height = buttonRect.Size.Y * scale;
         var bar = _parentBottomObject.Rect;
         bar.SizeDelta = new Vector2(bar.SizeDelta.X, height);
         if (_rectWebviewMaintenance != null)

@@ -19,15 +19,9 @@ public static class WebFrameWindowTemplate
     /// <summary>The Config frame leaves the main scene's footer free.</summary>
     public const float ConfigBottomInset = 150f;
 
-    /// <summary>The captioned fallback's size; the localised picture brings its own.</summary>
-    public const float ReloadButtonWidth = 880f;
-    public const float ReloadButtonHeight = 132f;
-
-    /// <summary>Space above and below the reload button on its bar (the grid's 22 units).</summary>
-    public const float ReloadBarMargin = 22f;
-
-    /// <summary>The least space left and right of the reload button.</summary>
-    public const float ReloadBarSideMargin = 40f;
+    /// <summary>The captioned fallback's size: the shape of the reload picture, a bar as wide as the canvas.</summary>
+    public const float ReloadButtonWidth = 1080f;
+    public const float ReloadButtonHeight = 150f;
 
     /// <summary>Image name of the reload button in the common localised images.</summary>
     public const string ReloadButtonSprite = "ButtonReload";
@@ -35,9 +29,10 @@ public static class WebFrameWindowTemplate
     /// <summary>What the fixture states load: the check needs no page.</summary>
     private const string FixturePage = "about:blank";
 
-    private static readonly Color BottomBarColor = new(0, 0, 0);
-    private static readonly ButtonStyle ReloadStyle = new(new Color(33, 118, 210),
-        new TextStyle(44f, Color.White).Centered(), ReloadButtonWidth, ReloadButtonHeight);
+    /// <summary>The bar's colour, that of the reload picture, so the captioned fallback looks the same.</summary>
+    private static readonly Color BottomBarColor = UiPalette.Navy;
+    private static readonly ButtonStyle ReloadStyle = new(BottomBarColor,
+        new TextStyle(44f, UiPalette.White).Centered(), ReloadButtonWidth, ReloadButtonHeight);
 
     /// <summary>The window in each of its frame sizes, dressed as the frame's users dress it.</summary>
     public static readonly TemplateState[] States =
@@ -70,10 +65,10 @@ public static class WebFrameWindowTemplate
         var maintenance = Ui.Stretched("RectWebviewMaintenance", wrap).Rect;
 
         // The bar takes presses so a press beside the button does not reach what lies under the frame.
-        var bottom = Ui.Bar(wrap, "ParentBottom", BottomBarColor, ReloadButtonHeight + 2 * ReloadBarMargin, top: false,
-            catchesPresses: true).Owner;
+        var bottom = Ui.Bar(wrap, "ParentBottom", BottomBarColor, ReloadButtonHeight, top: false, catchesPresses: true).Owner;
+        // Scaled about its bottom centre, the button keeps standing on the bar's lower edge.
         var reload = Ui.Button(bottom, "BottomButton", ReloadStyle);
-        reload.Owner.Rect.Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, ReloadBarMargin),
+        reload.Owner.Rect.Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0), Vector2.Zero,
             new Vector2(ReloadButtonWidth, ReloadButtonHeight));
         bottom.SetActive(false);
 
