@@ -11,7 +11,9 @@ public static class AppTemplates
 {
     public const string AlertDialog = "AlertDialog";
     public const string LoadingOverlay = "LoadingOverlay";
+    public const string SpawnWebviewWindow = "SpawnWebviewWindow";
     public const string Splash = "Splash";
+    public const string WebFrameWindow = "WebFrameWindow";
 
     private static readonly object _lock = new();
     private static string[] _names = [];
@@ -33,7 +35,9 @@ public static class AppTemplates
         {
             (AlertDialog, AlertDialogTemplate.Build, AlertDialogTemplate.States),
             (LoadingOverlay, App.LoadingOverlay.Build, App.LoadingOverlay.States),
+            (SpawnWebviewWindow, SpawnWebviewWindowTemplate.Build, SpawnWebviewWindowTemplate.States),
             (Splash, SplashScene.BuildCanvas, []),
+            (WebFrameWindow, WebFrameWindowTemplate.Build, WebFrameWindowTemplate.States),
         };
         lock (_lock)
         {

@@ -52,6 +52,7 @@ public sealed class ImageRenderer : IDisposable
     private byte[] Render(ImageStyle style, ImageEntry entry, string text, string sub) => style.Kind switch
     {
         "button" => Button(style, entry, text),
+        "bar" => Bar(style, entry, text),
         "text" => TextOnly(style, entry, text),
         "splash" => Splash(style, text, sub),
         "logo" => Logo(style, text),
@@ -82,6 +83,63 @@ public sealed class ImageRenderer : IDisposable
             }
             DrawLines(canvas, font, text, SKColor.Parse(style.Text), width / 2f, style.Height / 2f);
         });
+    }
+
+    // A full-width bar in its own colour, the mark and the caption centred on it as one group.
+    private byte[] Bar(ImageStyle style, ImageEntry entry, string text)
+    {
+        var width = entry.Width ?? style.Width;
+        if (width <= 0) throw new InvalidDataException($"{entry.Path}: a bar needs a width");
+        var icon = style.Icon != null ? style.IconSize : 0;
+        var gap = icon > 0 ? style.IconGap : 0;
+        using var font = FitFont(style, text, width - 2 * style.PaddingX - icon - gap);
+        var textWidth = MeasureLines(font, text);
+        var left = (width - (icon + gap + textWidth)) / 2f;
+        var color = SKColor.Parse(style.Text);
+        return Draw(width, style.Height, canvas =>
+        {
+            canvas.Clear(SKColor.Parse(style.Fill ?? "#000000"));
+            switch (style.Icon)
+            {
+                case null: break;
+                case "reload": ReloadMark(canvas, left + icon / 2f, style.Height / 2f, icon, color); break;
+                default: throw new InvalidDataException($"{entry.Path}: unknown icon \"{style.Icon}\"");
+            }
+            DrawLines(canvas, font, text, color, left + icon + gap + textWidth / 2f, style.Height / 2f);
+        });
+    }
+
+    // A circular arrow turning clockwise, open at the top right where its head points on.
+    private static void ReloadMark(SKCanvas canvas, float cx, float cy, float size, SKColor color)
+    {
+        var radius = size * 0.36f;
+        var stroke = size * 0.12f;
+        const float start = -30f, sweep = 285f;
+        using var line = new SKPaint
+        {
+            Color = color, IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = stroke, StrokeCap = SKStrokeCap.Round,
+        };
+        using (var arcBuilder = new SKPathBuilder())
+        {
+            arcBuilder.AddArc(new SKRect(cx - radius, cy - radius, cx + radius, cy + radius), start, sweep);
+            using var arc = arcBuilder.Detach();
+            canvas.DrawPath(arc, line);
+        }
+        var end = (start + sweep) * MathF.PI / 180f;
+        var (sin, cos) = MathF.SinCos(end);
+        var tip = new SKPoint(cx + cos * radius, cy + sin * radius);
+        // Clockwise on screen: the arrow runs along (-sin, cos); the head's base lies across the arc.
+        var along = new SKPoint(-sin, cos);
+        var across = new SKPoint(cos, sin);
+        var head = size * 0.3f;
+        using var builder = new SKPathBuilder();
+        builder.MoveTo(tip.X + along.X * head * 0.6f, tip.Y + along.Y * head * 0.6f);
+        builder.LineTo(tip.X + across.X * head * 0.55f - along.X * head * 0.4f, tip.Y + across.Y * head * 0.55f - along.Y * head * 0.4f);
+        builder.LineTo(tip.X - across.X * head * 0.55f - along.X * head * 0.4f, tip.Y - across.Y * head * 0.55f - along.Y * head * 0.4f);
+        builder.Close();
+        using var path = builder.Detach();
+        using var fill = new SKPaint { Color = color, IsAntialias = true };
+        canvas.DrawPath(path, fill);
     }
 
     private byte[] TextOnly(ImageStyle style, ImageEntry entry, string text)

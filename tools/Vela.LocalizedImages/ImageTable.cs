@@ -29,7 +29,7 @@ public sealed class FontFiles
     public int Face { get; set; }
 }
 
-/// <summary>How an image looks: its kind ("button", "text", "splash", "logo", "spinner"), size, colours and type.</summary>
+/// <summary>How an image looks: its kind ("button", "bar", "text", "splash", "logo", "spinner"), size, colours and type.</summary>
 public sealed class ImageStyle
 {
     public string Kind { get; set; } = "button";
@@ -48,6 +48,15 @@ public sealed class ImageStyle
     public string Sub { get; set; } = "#57606A";
     public float SubFontSize { get; set; } = 40;
     public string Accent { get; set; } = "#1F6FEB";
+
+    /// <summary>A mark drawn before a bar's caption ("reload"), or none.</summary>
+    public string? Icon { get; set; }
+
+    /// <summary>The mark's width and height, pixels.</summary>
+    public int IconSize { get; set; } = 56;
+
+    /// <summary>Space between the mark and the caption, pixels.</summary>
+    public int IconGap { get; set; } = 22;
 }
 
 /// <summary>

@@ -105,7 +105,11 @@ public abstract class GameWindowBase : Component
             target.Caption?.Owner.SetActive(!pictured);
             if (pictured && target.FitSize) FitToPicture(target.Image);
         }
+        OnLocalizeImagesApplied();
     }
+
+    /// <summary>After the pictures went in (set-up, a language change): a window that lays out from their sizes does it here.</summary>
+    protected virtual void OnLocalizeImagesApplied() { }
 
     public void SetActive(bool isActive) => Owner.SetActive(isActive);
 

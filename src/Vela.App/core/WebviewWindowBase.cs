@@ -210,22 +210,6 @@ public abstract class WebviewWindowBase : GameWindowBase
         });
     }
 
-    /// <summary>
-    /// A template's bar over the top or bottom inset of the safe area: hidden and see-through until a page
-    /// gives it a colour; it lets presses through.
-    /// </summary>
-    internal static Image CreateSafetyAreaBar(SceneObject root, string name, bool top)
-    {
-        var bar = new SceneObject(name, root);
-        bar.Rect.AnchorMin = new Vector2(0, top ? 1 : 0);
-        bar.Rect.AnchorMax = new Vector2(1, top ? 1 : 0);
-        bar.Rect.Pivot = new Vector2(0.5f, top ? 1 : 0);
-        bar.Rect.SizeDelta = Vector2.Zero;
-        var image = bar.AddComponent(new Image { Color = Color.Clear, RaycastTarget = false });
-        bar.SetActive(false);
-        return image;
-    }
-
     // The two bars cover the insets of the safe area above and below the content area.
     protected void PlaceSafetyAreaBars()
     {

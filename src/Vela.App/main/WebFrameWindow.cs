@@ -23,8 +23,6 @@ public sealed class WebFrameWindow : WebviewWindowBase
 
     public enum LocalizeUITypeEnum { None = 0, BottomReloadButtom = 1 }
 
-    public sealed record LocalizeUIClass(LocalizeUITypeEnum type, string spriteName = "");
-
     /// <summary>Marks the consent module's view page, which is reloaded once in a fresh web view.</summary>
     public const string ConsentViewUrl = "consent/view";
 
@@ -49,7 +47,6 @@ public sealed class WebFrameWindow : WebviewWindowBase
     private LayoutTypeEnum _layoutType;
     private bool _gesture;
     private bool _closing;
-    private List<LocalizeUIClass> _localizeUiList = [];
 
     public WebFrameWindow()
     {
@@ -83,7 +80,6 @@ public sealed class WebFrameWindow : WebviewWindowBase
     public RectTransform? RectWebviewMaintenance { get => _rectWebviewMaintenance; set => _rectWebviewMaintenance = value; }
     public SceneObject? ParentBottomObject { get => _parentBottomObject; set => _parentBottomObject = value; }
     public Button? BottomButton { get => _bottomButton; set => _bottomButton = value; }
-    public List<LocalizeUIClass> LocalizeUiList { get => _localizeUiList; set => _localizeUiList = value ?? []; }
 
     public static WebFrameWindow? Create(string url, Action? finishCallback, Action? backFinishCallback,
         FrameSizeTypeEnum sizeType, bool gesture = false) =>
@@ -111,7 +107,7 @@ public sealed class WebFrameWindow : WebviewWindowBase
             Log.Error("WebFrameWindow: no running engine loop");
             return null;
         }
-        var window = WebFrameWindowTemplate.Create(loop);
+        var window = WebFrameWindowTemplate.Create();
         _instanceObject = window;
         window._gesture = gesture;
         window.Initialize(url, finishCallback, backFinishCallback, sizeType, layoutType, type);
@@ -197,24 +193,6 @@ public sealed class WebFrameWindow : WebviewWindowBase
 
     public void OnMaintenainceButton() => Close();
 
-    /// <summary>Puts the localised common image of an element's entry on it (no entry or no image, no change); true when it did.</summary>
-    public bool SetUIImage(Image? image, LocalizeUITypeEnum type)
-    {
-        if (image == null) return false;
-        var entry = _localizeUiList.FirstOrDefault(e => e.type == type);
-        if (entry == null || string.IsNullOrEmpty(entry.spriteName)) return false;
-        var path = string.Format(CultureInfo.InvariantCulture, LocalizeCommonTexturePath,
-            UtilityFunction.Instance.GetLanguageTypePathName(), entry.spriteName);
-        var file = AppResources.FindImage(path);
-        if (file == null)
-        {
-            Log.Warning($"WebFrameWindow: no localised image {path}");
-            return false;
-        }
-        image.TexturePath = file;
-        return true;
-    }
-
     /// <summary>Sizes an element to its localised image; a width or height of 0 adds no limit of its own.</summary>
     public void SetLocalizeUISize(Image? image, float width, float height)
     {
@@ -227,6 +205,12 @@ public sealed class WebFrameWindow : WebviewWindowBase
     }
 
     protected override bool AcceptsBackKey => !_closing;
+
+    // A new language brings a new picture: the button and the bar follow its size.
+    protected override void OnLocalizeImagesApplied()
+    {
+        if (_layoutType == LayoutTypeEnum.Maintenance) SizeReloadButton();
+    }
 
     protected override void OnDestroy()
     {
@@ -253,38 +237,40 @@ public sealed class WebFrameWindow : WebviewWindowBase
         if (_parentBottomObject == null || _bottomButton == null) return;
         _parentBottomObject.SetActive(true);
         _bottomButton.Owner.SetActive(true);
+        // The window base puts the entry's picture in; the sizing below follows from it.
+        ApplyLocalizeImages();
+        _bottomButton.OnClick.RemoveAllListeners();
+        _bottomButton.OnClick.AddListener(OnMaintenainceButton);
+    }
+
+    private void SizeReloadButton()
+    {
+        if (_parentBottomObject == null || _bottomButton == null) return;
         var label = _bottomButton.Owner.GetComponentInChildren<Text>(includeInactive: true);
         var image = _bottomButton.Owner.GetComponent<Image>();
-        if (SetUIImage(image, LocalizeUITypeEnum.BottomReloadButtom))
+        var buttonRect = _bottomButton.Rect;
+        if (image?.TexturePath != null)
         {
             if (label != null) label.Content = "";
-            // The picture carries its own colours; the template's blue is only the captioned fallback's.
-            image!.Color = Color.White;
             SetLocalizeUISize(image, 0, 0);
         }
-        else if (label != null)
+        else
         {
             // Without the localised picture the button keeps a localised caption, so it can still be found.
-            label.Content = UtilityFunction.Instance.GetLocalizeText("ButtonRetry");
+            if (label != null) label.Content = UtilityFunction.Instance.GetLocalizeText("ButtonRetry");
+            buttonRect.SizeDelta = new Vector2(WebFrameWindowTemplate.ReloadButtonWidth, WebFrameWindowTemplate.ReloadButtonHeight);
         }
 
-        // The button keeps the size its picture was drawn for, centred on the bar (only a window narrower than it
-        // shrinks it); the bar is the button plus a margin, and the page ends above the bar.
-        var buttonRect = _bottomButton.Rect;
-        var room = (_wrapTransform ?? Rect).Size.X - 2 * WebFrameWindowTemplate.ReloadBarSideMargin;
-        var scale = buttonRect.Size.X > room && buttonRect.Size.X > 0 ? Math.Max(room, 0) / buttonRect.Size.X : 1f;
+        // The button spans the window: the picture is a whole bar, drawn for the canvas's width. The bar is the
+        // button's height and the page ends above it.
+        var wrapWidth = (_wrapTransform ?? Rect).Size.X;
+        var scale = buttonRect.Size.X > 0 ? wrapWidth / buttonRect.Size.X : 1f;
         buttonRect.Scale = new Vector2(scale, scale);
-        var margin = WebFrameWindowTemplate.ReloadBarMargin;
-        var height = buttonRect.Size.Y * scale + 2 * margin;
-        buttonRect.AnchorMin = buttonRect.AnchorMax = new Vector2(0.5f, 0);
-        buttonRect.Pivot = new Vector2(0.5f, 0);
-        buttonRect.AnchoredPosition = new Vector2(0, margin);
+        var height = buttonRect.Size.Y * scale;
         var bar = _parentBottomObject.Rect;
         bar.SizeDelta = new Vector2(bar.SizeDelta.X, height);
         if (_rectWebviewMaintenance != null)
             _rectWebviewMaintenance.OffsetMin = new Vector2(_rectWebviewMaintenance.OffsetMin.X, height);
-        _bottomButton.OnClick.RemoveAllListeners();
-        _bottomButton.OnClick.AddListener(OnMaintenainceButton);
     }
 
     protected override void OnPageErrorReceived(IWebView webView, int code, string message) =>

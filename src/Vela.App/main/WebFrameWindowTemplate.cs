@@ -1,12 +1,15 @@
 using System.Numerics;
+using com.ombel.tarvik;
+using Vela.App.Platform;
 using Vela.Engine;
 
 namespace Vela.App;
 
 /// <summary>
-/// The web frame window's scene object: its own canvas above the scene's web views, the content area with
-/// the three frame rectangles, the bottom bar with the reload button of the maintenance layout, and the
-/// two bars over the safe-area insets.
+/// The web frame window: its own canvas above the scene's web views, the content area with the three frame
+/// rectangles, the bottom bar with the reload button of the maintenance layout, and the two bars over the
+/// safe-area insets. Nothing stacks here: the frames fill the content area and the maintenance layout sizes
+/// the bar from its button.
 /// </summary>
 public static class WebFrameWindowTemplate
 {
@@ -16,81 +19,88 @@ public static class WebFrameWindowTemplate
     /// <summary>The Config frame leaves the main scene's footer free.</summary>
     public const float ConfigBottomInset = 150f;
 
-    /// <summary>The captioned fallback's size; the localised picture brings its own.</summary>
-    public const float ReloadButtonWidth = 880f;
-    public const float ReloadButtonHeight = 132f;
-
-    /// <summary>Space above and below the reload button on its bar (the grid's 22 units).</summary>
-    public const float ReloadBarMargin = 22f;
-
-    /// <summary>The least space left and right of the reload button.</summary>
-    public const float ReloadBarSideMargin = 40f;
+    /// <summary>The captioned fallback's size: the shape of the reload picture, a bar as wide as the canvas.</summary>
+    public const float ReloadButtonWidth = 1080f;
+    public const float ReloadButtonHeight = 150f;
 
     /// <summary>Image name of the reload button in the common localised images.</summary>
     public const string ReloadButtonSprite = "ButtonReload";
 
-    private static readonly Color BottomBarColor = new(0, 0, 0);
-    private static readonly Color ButtonColor = new(33, 118, 210);
+    /// <summary>What the fixture states load: the check needs no page.</summary>
+    private const string FixturePage = "about:blank";
 
-    public static WebFrameWindow Create(EngineLoop loop)
+    /// <summary>The bar's colour, that of the reload picture, so the captioned fallback looks the same.</summary>
+    private static readonly Color BottomBarColor = UiPalette.Navy;
+    private static readonly ButtonStyle ReloadStyle = new(BottomBarColor,
+        new TextStyle(44f, UiPalette.White).Centered(), ReloadButtonWidth, ReloadButtonHeight);
+
+    /// <summary>The window in each of its frame sizes, dressed as the frame's users dress it.</summary>
+    public static readonly TemplateState[] States =
+    [
+        // The copyright page: a black top bar, no bottom bar (the main scene's footer is below).
+        new("Config", o => Open(o, WebFrameWindow.FrameSizeTypeEnum.Config, WebFrameWindow.LayoutTypeEnum.None,
+            w => { w.OutSafetyAreaColor(Color.Black, Color.Clear); w.OutSafetyAreaActive(true, false); })),
+        // The site's error pages during the first login.
+        new("Full", o => Open(o, WebFrameWindow.FrameSizeTypeEnum.Full, WebFrameWindow.LayoutTypeEnum.None,
+            w => w.OutSafetyAreaColor(Color.White, Color.White))),
+        new("Maintenance", o => Open(o, WebFrameWindow.FrameSizeTypeEnum.Maintenance, WebFrameWindow.LayoutTypeEnum.Maintenance,
+            w => w.OutSafetyAreaColor(ApiImplement.MaintenanceTopBarColor, ApiImplement.MaintenanceBottomBarColor))),
+    ];
+
+    /// <summary>Builds the window through the template registry, as a new root.</summary>
+    public static WebFrameWindow Create()
     {
-        var root = new SceneObject("WebFrameWindow", null);
-        root.AddComponent(new Canvas { SortOrder = CanvasSortOrder });
+        AppTemplates.EnsureRegistered();
+        return Templates.Instantiate<WebFrameWindow>(AppTemplates.WebFrameWindow);
+    }
 
-        var wrap = new SceneObject("Wrap", root);
-        wrap.Rect.Stretch();
+    public static SceneObject Build(SceneObject? parent)
+    {
+        var root = Ui.Canvas("WebFrameWindow", parent, CanvasSortOrder);
+        var wrap = Ui.Stretched("Wrap", root);
 
-        var config = Frame(wrap, "RectWebview");
+        var config = Ui.Stretched("RectWebview", wrap).Rect;
         config.OffsetMin = new Vector2(0, ConfigBottomInset);
-        var full = Frame(wrap, "RectWebviewFull");
-        var maintenance = Frame(wrap, "RectWebviewMaintenance");
+        var full = Ui.Stretched("RectWebviewFull", wrap).Rect;
+        var maintenance = Ui.Stretched("RectWebviewMaintenance", wrap).Rect;
 
-        var bottom = new SceneObject("ParentBottom", wrap);
-        bottom.Rect.AnchorMin = Vector2.Zero;
-        bottom.Rect.AnchorMax = new Vector2(1, 0);
-        bottom.Rect.Pivot = new Vector2(0.5f, 0);
-        bottom.Rect.SizeDelta = new Vector2(0, ReloadButtonHeight + 2 * ReloadBarMargin);
-        bottom.AddComponent(new Image { Color = BottomBarColor });
-
-        var buttonObject = new SceneObject("BottomButton", bottom);
-        buttonObject.Rect.Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, ReloadBarMargin),
+        // The bar takes presses so a press beside the button does not reach what lies under the frame.
+        var bottom = Ui.Bar(wrap, "ParentBottom", BottomBarColor, ReloadButtonHeight, top: false, catchesPresses: true).Owner;
+        // Scaled about its bottom centre, the button keeps standing on the bar's lower edge.
+        var reload = Ui.Button(bottom, "BottomButton", ReloadStyle);
+        reload.Owner.Rect.Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0), Vector2.Zero,
             new Vector2(ReloadButtonWidth, ReloadButtonHeight));
-        buttonObject.AddComponent(new Image { Color = ButtonColor });
-        var button = buttonObject.AddComponent<Button>();
-        var label = new SceneObject("Text", buttonObject);
-        label.Rect.Stretch();
-        label.AddComponent(new Text
-        {
-            FontSize = 44f,
-            Color = Color.White,
-            Alignment = HorizontalAlign.Center,
-            VerticalAlignment = VerticalAlign.Middle,
-            RaycastTarget = false,
-        });
         bottom.SetActive(false);
 
-        var up = WebviewWindowBase.CreateSafetyAreaBar(root, "OutSafetyAreaUp", top: true);
-        var down = WebviewWindowBase.CreateSafetyAreaBar(root, "OutSafetyAreaBottom", top: false);
+        var up = Ui.Bar(root, "OutSafetyAreaUp", Color.Clear, 0, top: true);
+        var down = Ui.Bar(root, "OutSafetyAreaBottom", Color.Clear, 0, top: false);
+        up.Owner.SetActive(false);
+        down.Owner.SetActive(false);
 
-        return root.AddComponent(new WebFrameWindow
+        var window = root.AddComponent(new WebFrameWindow
         {
             WrapTransform = wrap.Rect,
             RectWebview = config,
             RectWebviewFull = full,
             RectWebviewMaintenance = maintenance,
             ParentBottomObject = bottom,
-            BottomButton = button,
+            BottomButton = reload.Button,
             OutSafetyAreaUp = up,
             OutSafetyAreaBottom = down,
-            WebviewTemplate = loop.GetService<Platform.IWebViewFactory>(),
-            LocalizeUiList = [new WebFrameWindow.LocalizeUIClass(WebFrameWindow.LocalizeUITypeEnum.BottomReloadButtom, ReloadButtonSprite)],
+            WebviewTemplate = EngineLoop.Current?.GetService<IWebViewFactory>(),
+            LocalizeImageList = [new LocalizeUIClass(WebFrameWindow.LocalizeUITypeEnum.BottomReloadButtom, ReloadButtonSprite)],
+            LocalizeTexturePath = DefineManager.LocalizeCommonTexturePath,
         });
+        // The maintenance layout sizes the button itself once the picture is in.
+        window.SetLocalizeTarget(WebFrameWindow.LocalizeUITypeEnum.BottomReloadButtom, reload.Image, fitSize: false, caption: reload.Label);
+        return root;
     }
 
-    private static RectTransform Frame(SceneObject wrap, string name)
+    private static void Open(SceneObject root, WebFrameWindow.FrameSizeTypeEnum size, WebFrameWindow.LayoutTypeEnum layout,
+        Action<WebFrameWindow> dress)
     {
-        var frame = new SceneObject(name, wrap);
-        frame.Rect.Stretch();
-        return frame.Rect;
+        var window = root.GetComponent<WebFrameWindow>() ?? throw new InvalidOperationException("the template has no web frame window");
+        window.Initialize(FixturePage, null, null, size, layout, WebFrameWindow.ConsentModuleCallTypeEnum.Tutorial);
+        dress(window);
     }
 }

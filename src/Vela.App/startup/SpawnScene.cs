@@ -22,14 +22,8 @@ public static class SpawnScene
         // The consent carry-over reads and writes the web view component's own store.
         if (scene.Loop.GetService<IWebViewFactory>() is { } webViews) UtilityFunction.Instance.CookieStore = webViews.Cookies;
 
-        var root = scene.CreateObject("SpawnCanvas");
-        root.AddComponent(new Canvas());
-        var background = scene.CreateObject("Background", root);
-        background.Rect.Stretch();
-        background.AddComponent(new Image { Color = Color.White });
-
-        var window = SpawnWebviewWindowTemplate.Create(scene, root);
-        root.AddComponent(new SpawnManager { SpawnWebviewWindow = window });
+        var window = SpawnWebviewWindowTemplate.Create();
+        window.Owner.Root.AddComponent(new SpawnManager { SpawnWebviewWindow = window });
     }
 
     private static IEnumerator Wait(PlaceholderSceneManager controller)

@@ -52,7 +52,7 @@ public sealed class SpawnWebviewWindow : WebviewWindowBase
     /// <summary>Active while a loaded page is on screen in the window (a host waits for it before a screenshot).</summary>
     public SceneObject? PageShownMarker { get => _pageShownMarker; set => _pageShownMarker = value; }
 
-    public void Initialize(SpawnManager spawnManager)
+    public void Initialize(SpawnManager? spawnManager)
     {
         SetScreenArea();
         PlaceSafetyAreaBars();

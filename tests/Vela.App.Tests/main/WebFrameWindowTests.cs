@@ -1,3 +1,4 @@
+using System.Numerics;
 using com.ombel.tarvik;
 using Vela.App.Platform;
 using Vela.App.Tests.Api;
@@ -118,33 +119,38 @@ public sealed class WebFrameWindowTests : CoreTestBase
     }
 
     [Fact]
-    public void The_maintenance_layout_shows_the_reload_button_at_its_pictures_size_centred_on_a_bar_above_which_the_page_ends_and_it_closes_the_frame()
+    public void The_maintenance_layout_scales_the_reload_picture_to_span_the_window_on_a_bar_of_its_height_above_which_the_page_ends_and_it_closes_the_frame()
     {
         var window = Open("https://maintenance.test/common/maintenance.html?lang=en", FrameSizeTypeEnum.Maintenance, LayoutTypeEnum.Maintenance);
         var button = window.BottomButton!;
         var wrap = window.WrapTransform!.WorldBounds;
-        // Screen pixels per canvas unit: the canvas is 1080 units wide whatever the window's width.
-        var unit = wrap.Width / window.WrapTransform.Size.X;
 
         Assert.True(window.ParentBottomObject!.ActiveInHierarchy);
-        // The localised picture at the app's rule for such pictures (1.45 canvas units per pixel), unscaled, not tinted.
+        // The localised picture at the app's rule for such pictures (1.45 canvas units per pixel), then scaled, not tinted.
         var image = button.Owner.GetComponent<Image>()!;
         Assert.EndsWith("Localize/fr/Texture/Common/ButtonReload.png", image.TexturePath);
-        var (pixelWidth, pixelHeight) = UtilityFunction.GetImagePixelSize(image)!.Value;
-        var drawn = button.Rect.WorldBounds;
-        Assert.Equal(pixelWidth * LocalizeTextureRatio * unit, drawn.Width, 2);
-        Assert.Equal(pixelHeight * LocalizeTextureRatio * unit, drawn.Height, 2);
-        Assert.True(drawn.Width < wrap.Width - 2 * WebFrameWindowTemplate.ReloadBarSideMargin * unit, "the button spans the window");
         Assert.Equal(Color.White, image.Color);
+        Assert.Equal("", button.Owner.GetComponentInChildren<Text>(includeInactive: true)!.Content);
+        var (pixelWidth, pixelHeight) = UtilityFunction.GetImagePixelSize(image)!.Value;
+        Assert.Equal(pixelWidth * LocalizeTextureRatio, button.Rect.Size.X, 2);
+        Assert.Equal(pixelHeight * LocalizeTextureRatio, button.Rect.Size.Y, 2);
+        var scale = window.WrapTransform.Size.X / button.Rect.Size.X;
+        Assert.Equal(new Vector2(scale, scale), button.Rect.Scale);
 
-        // Centred on the bar, which is the button plus its margin above and below; the page ends where the bar begins.
+        // The button is the bar: as wide as the window, and the bar as high as the scaled picture; the page ends on its top.
+        var drawn = button.Rect.WorldBounds;
         var bar = window.ParentBottomObject.Rect.WorldBounds;
-        Assert.Equal(wrap.Center.X, drawn.Center.X, 2);
-        Assert.Equal(bar.Center.Y, drawn.Center.Y, 2);
-        Assert.Equal(drawn.Height + 2 * WebFrameWindowTemplate.ReloadBarMargin * unit, bar.Height, 2);
-        Assert.Equal(wrap.Width, bar.Width, 2);
-        Assert.Equal(bar.Height / unit, window.RectWebviewMaintenance!.OffsetMin.Y, 2);
+        Assert.Equal(wrap.Width, drawn.Width, 2);
+        Assert.Equal(wrap.X, drawn.X, 2);
+        Assert.Equal(drawn, bar);
+        Assert.Equal(wrap.Bottom, bar.Bottom, 2);
+        Assert.Equal(pixelHeight * LocalizeTextureRatio * scale, window.ParentBottomObject.Rect.Size.Y, 2);
+        var page = window.RectWebviewMaintenance!.WorldBounds;
+        Assert.Equal(bar.Y, page.Bottom, 2);
+        Assert.Equal(wrap.Y, page.Y, 2);
         Assert.Same(window.RectWebviewMaintenance, View.LayoutRect);
+        // The shipped picture is a bar drawn for the canvas's width: on a 540 pixel window it is a bar, not a block.
+        Assert.InRange(bar.Height, 70f, 85f);
 
         _harness.Host.Click(button.Rect.WorldBounds.Center);
         Frames();
@@ -152,6 +158,43 @@ public sealed class WebFrameWindowTests : CoreTestBase
         Assert.Null(WebFrameWindow.InstanceObject);
         Assert.True(window.IsDestroyed);
         Assert.False(View.Visible);
+    }
+
+    [Theory]
+    [InlineData(LanguageType.ja, "ja")]
+    [InlineData(LanguageType.de, "de")]
+    public void A_language_change_puts_that_languages_reload_picture_in_and_the_bar_follows_it(LanguageType language, string folder)
+    {
+        var window = Open("https://maintenance.test/common/maintenance.html", FrameSizeTypeEnum.Maintenance, LayoutTypeEnum.Maintenance);
+        var button = window.BottomButton!;
+        var image = button.Owner.GetComponent<Image>()!;
+
+        App.LanguageType = language;
+        Frames();
+
+        Assert.EndsWith($"Localize/{folder}/Texture/Common/ButtonReload.png", image.TexturePath);
+        Assert.Equal(window.WrapTransform!.WorldBounds.Width, button.Rect.WorldBounds.Width, 2);
+        Assert.Equal(button.Rect.WorldBounds, window.ParentBottomObject!.Rect.WorldBounds);
+        Assert.Equal(window.ParentBottomObject.Rect.Size.Y, window.RectWebviewMaintenance!.OffsetMin.Y, 2);
+    }
+
+    [Fact]
+    public void Without_its_picture_the_reload_button_keeps_a_caption_and_still_spans_the_window()
+    {
+        var window = WebFrameWindow.Create("https://maintenance.test/common/maintenance.html", null, null,
+            FrameSizeTypeEnum.Maintenance, LayoutTypeEnum.None)!;
+        window.LocalizeImageList = [new LocalizeUIClass(LocalizeUITypeEnum.BottomReloadButtom, "NoSuchPicture")];
+        window.Initialize("https://maintenance.test/common/maintenance.html", null, null, FrameSizeTypeEnum.Maintenance,
+            LayoutTypeEnum.Maintenance, ConsentModuleCallTypeEnum.Tutorial);
+        Frames();
+
+        var button = window.BottomButton!;
+        var label = button.Owner.GetComponentInChildren<Text>(includeInactive: true)!;
+        Assert.Null(button.Owner.GetComponent<Image>()!.TexturePath);
+        Assert.True(label.Owner.ActiveInHierarchy);
+        Assert.Equal(UtilityFunction.Instance.GetLocalizeText("ButtonRetry"), label.Content);
+        Assert.Equal(window.WrapTransform!.WorldBounds.Width, button.Rect.WorldBounds.Width, 2);
+        Assert.Equal(button.Rect.WorldBounds, window.ParentBottomObject!.Rect.WorldBounds);
     }
 
     [Fact]

@@ -62,7 +62,8 @@ public sealed class TemplateLayoutTests : CoreTestBase
     [Fact]
     public void Every_app_template_is_in_the_registry_and_builds_its_window()
     {
-        Assert.Equal([AppTemplates.AlertDialog, AppTemplates.LoadingOverlay, AppTemplates.Splash], AppTemplates.Names.Order().ToArray());
+        Assert.Equal([AppTemplates.AlertDialog, AppTemplates.LoadingOverlay, AppTemplates.SpawnWebviewWindow, AppTemplates.Splash,
+            AppTemplates.WebFrameWindow], AppTemplates.Names.Order(StringComparer.Ordinal).ToArray());
         var host = NewHost(540, 960, 0, 0);
         var built = new Dictionary<string, SceneObject>();
         host.Loop.Scenes.Register("Check", _ =>
@@ -74,6 +75,8 @@ public sealed class TemplateLayoutTests : CoreTestBase
         Assert.NotNull(built[AppTemplates.AlertDialog].GetComponent<AlertManager>());
         Assert.NotNull(built[AppTemplates.LoadingOverlay].GetComponent<SceneNavigator>());
         Assert.NotNull(built[AppTemplates.Splash].GetComponent<SplashManager>());
+        Assert.NotNull(built[AppTemplates.WebFrameWindow].GetComponent<WebFrameWindow>());
+        Assert.NotNull(built[AppTemplates.SpawnWebviewWindow].GetComponentInChildren<SpawnWebviewWindow>(includeInactive: true));
     }
 
     /// <summary>Builds one template in one state, language and size, and returns what does not fit.</summary>
@@ -107,6 +110,8 @@ public sealed class TemplateLayoutTests : CoreTestBase
         var host = new HeadlessHost(width, height, deltaTime: 1f / 30f);
         host.Loop.Screen.SetInsets(top, bottom);
         FontLibrary.Of(host.Loop).Default = _font.Value;
+        // Web view windows make their view as in the app; the in-memory one needs no browser.
+        host.Loop.SetService<IWebViewFactory>(new FakeWebViewFactory());
         return host;
     }
 }
