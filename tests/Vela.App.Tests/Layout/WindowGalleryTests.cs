@@ -91,6 +91,64 @@ public sealed class WindowGalleryTests : CoreTestBase
         Assert.False(string.IsNullOrEmpty(App.ApiEndpoint.Url));
     }
 
+    public static TheoryData<string> EveryEntry() => new(WindowGallery.Entries().Select(e => e.Argument));
+
+    [Theory]
+    [MemberData(nameof(EveryEntry))]
+    public void No_window_shows_the_missing_browser_notice_each_web_view_window_has_its_view(string argument)
+    {
+        var host = Show(argument);
+        Assert.Null(host.Loop.Scenes.FindByName(MissingWebViewNotice.ObjectName));
+        foreach (var window in WebviewWindows(host)) Assert.IsType<GalleryWebView>(window.Webview);
+    }
+
+    [Theory]
+    [InlineData("WebFrameWindow:config", "RectWebview")]
+    [InlineData("WebFrameWindow:full", "RectWebviewFull")]
+    [InlineData("WebFrameWindow:maintenance", "RectWebviewMaintenance")]
+    public void A_web_frame_state_draws_its_blank_page_over_its_frame_below_its_bars(string argument, string frame)
+    {
+        var host = Show(argument);
+        var window = Assert.Single(WebviewWindows(host));
+        var view = Assert.IsType<GalleryWebView>(window.Webview);
+        Assert.True(view.Visible);
+        var frameRect = host.Get(frame).Rect.WorldBounds;
+        Assert.Equal(frameRect, view.PixelRect);
+
+        var calls = host.Draw().Calls;
+        var outline = calls.FindIndex(c => c.Kind == RenderCallKind.FillRect && c.Rect == frameRect && c.Color == GalleryWebView.OutlineColor);
+        Assert.True(outline >= 0, "no page outline over the frame");
+        Assert.Contains(calls.Skip(outline), c => c.Kind == RenderCallKind.Text && c.Text == "about:blank");
+
+        var bar = host.Get("ParentBottom");
+        if (frame != "RectWebviewMaintenance")
+        {
+            Assert.False(bar.ActiveInHierarchy);
+            return;
+        }
+        // The reload bar spans the window at its bottom, drawn over the page, and the page ends where it begins.
+        Assert.True(bar.ActiveInHierarchy);
+        var barRect = bar.Rect.WorldBounds;
+        Assert.Equal((0f, 540f, 960f), (barRect.X, barRect.Width, barRect.Bottom));
+        Assert.InRange(barRect.Height, 65f, 85f);
+        Assert.Equal(barRect.Y, frameRect.Bottom, 0.5f);
+        Assert.Contains(calls.Skip(outline), c => c.Kind is RenderCallKind.FillRect or RenderCallKind.Texture
+            && c.Rect.Y >= barRect.Y - 0.5f && c.Rect.Width >= 539f);
+    }
+
+    private HeadlessHost Show(string argument)
+    {
+        var host = new HeadlessHost(540, 960, deltaTime: 1f / 30f);
+        var platform = new AppPlatform { SettingsStore = Prefs, LocaleSource = new DesktopLocaleSource("en_US") };
+        WindowGallery.Install(host.Loop, platform, WindowGallery.Resolve(argument, out _)!, message => Assert.Fail(message));
+        host.Frame();
+        host.Advance(0.5f);
+        return host;
+    }
+
+    private static List<WebviewWindowBase> WebviewWindows(HeadlessHost host) =>
+        host.Loop.Scenes.Roots.SelectMany(r => r.GetComponentsInChildren<WebviewWindowBase>(includeInactive: true)).ToList();
+
     [Fact]
     public void A_state_that_the_window_hides_at_its_start_is_still_shown()
     {
