@@ -95,11 +95,16 @@ public sealed class WindowGalleryTests : CoreTestBase
 
     [Theory]
     [MemberData(nameof(EveryEntry))]
-    public void No_window_shows_the_missing_browser_notice_each_web_view_window_has_its_view(string argument)
+    public void No_window_shows_the_missing_browser_notice_each_web_view_window_shows_its_page(string argument)
     {
         var host = Show(argument);
         Assert.Null(host.Loop.Scenes.FindByName(MissingWebViewNotice.ObjectName));
-        foreach (var window in WebviewWindows(host)) Assert.IsType<GalleryWebView>(window.Webview);
+        foreach (var window in WebviewWindows(host))
+        {
+            var view = Assert.IsType<GalleryWebView>(window.Webview);
+            Assert.True(view.Visible, $"{argument}: its page is hidden");
+            Assert.Equal("about:blank", view.Url);
+        }
     }
 
     [Theory]
