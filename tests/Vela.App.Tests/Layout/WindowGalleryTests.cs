@@ -141,6 +141,35 @@ public sealed class WindowGalleryTests : CoreTestBase
             && c.Rect.Y >= barRect.Y - 0.5f && c.Rect.Width >= 539f);
     }
 
+    [Theory]
+    [InlineData("WebFrameWindow:full")]
+    [InlineData("WebFrameWindow:maintenance")]
+    [InlineData("SpawnWebviewWindow:default")]
+    public void The_safe_area_bars_cover_insets_given_after_the_window_opened(string argument)
+    {
+        // The desktop host sets the insets once its window is open, after the first frame put the window in its state.
+        var host = Show(argument);
+        host.Loop.Screen.SetInsets(44, 34);
+        host.Frame();
+        var window = Assert.Single(WebviewWindows(host));
+        var up = window.OutSafetyAreaUp!.Rect.WorldBounds;
+        var down = window.OutSafetyAreaBottom!.Rect.WorldBounds;
+        Assert.Equal((0f, 44f), (up.Y, up.Height), new PixelTolerance());
+        Assert.Equal((926f, 34f), (down.Y, down.Height), new PixelTolerance());
+        // The page fills what lies between them (in the maintenance layout, down to its reload bar).
+        var page = Assert.IsType<GalleryWebView>(window.Webview).PixelRect;
+        var content = window.WrapTransform!.WorldBounds;
+        Assert.Equal((44f, 926f), (content.Y, content.Bottom), new PixelTolerance());
+        Assert.Equal((content.Y, content.Bottom), (page.Y, page.Bottom + (page.Bottom < content.Bottom - 0.5f
+            ? host.Get("ParentBottom").Rect.WorldBounds.Height : 0)), new PixelTolerance());
+    }
+
+    private sealed class PixelTolerance : IEqualityComparer<(float, float)>
+    {
+        public bool Equals((float, float) a, (float, float) b) => Math.Abs(a.Item1 - b.Item1) < 0.5f && Math.Abs(a.Item2 - b.Item2) < 0.5f;
+        public int GetHashCode((float, float) obj) => 0;
+    }
+
     private HeadlessHost Show(string argument)
     {
         var host = new HeadlessHost(540, 960, deltaTime: 1f / 30f);
