@@ -17,6 +17,7 @@ namespace Vela.Desktop.Tests;
 /// The desktop device sign-in against the dev server's identity provider, with a headless Chromium playing the
 /// system browser: the adapters' callbacks, the loopback listener's life, the log.
 /// </summary>
+[Collection(LogSinkCollection.Name)]
 public sealed class DeviceSignInEndToEndTests : IAsyncLifetime
 {
     private const string ClientId = "vela-dev-google-client";
