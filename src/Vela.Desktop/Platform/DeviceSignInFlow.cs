@@ -44,7 +44,9 @@ public sealed class DeviceSignInFlow
     public async Task<DeviceSignInResult> RunAsync(string providerName, SignInProviderData provider, string clientId)
     {
         using var mine = new CancellationTokenSource();
-        Interlocked.Exchange(ref _current, mine)?.Cancel();
+        var previous = Interlocked.Exchange(ref _current, mine);
+        try { previous?.Cancel(); }
+        catch (ObjectDisposedException) { /* it ended as this one started */ }
         try
         {
             var result = await RunOnceAsync(provider, clientId, mine.Token).ConfigureAwait(false);
