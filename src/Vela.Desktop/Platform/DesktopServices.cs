@@ -61,6 +61,7 @@ public static class DesktopServices
         loop.SetService<INotificationPermission>(permission);
         loop.SetService<IIntegrityAttestation>(new ImmediateIntegrityAttestation());
         if (webViews != null) UtilityFunction.Instance.CookieStore = webViews.Cookies;
+        DesktopDeviceSignIn.Install(new XdgSystemBrowser());
 
         return new AppPlatform
         {

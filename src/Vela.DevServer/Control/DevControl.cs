@@ -126,6 +126,9 @@ public sealed class DevControl
         TimeSpan? lifetime = null, string? issuer = null) =>
         _backend.Idp.Issue(provider, subject, name, audience, lifetime, issuer ?? Identity.FakeIdentityProvider.Issuer);
 
+    /// <summary>What the backend's SNS endpoints would find wrong with an ID token (None: they accept it).</summary>
+    public Identity.IdTokenProblem VerifyIdToken(string token, string provider) => _backend.Idp.Verify(token, provider).Problem;
+
     /// <summary>Links an SNS identity to a member directly (as a finished link flow would).</summary>
     public async Task LinkSnsAsync(string loginOrDispId, string provider, string subject, string name = "Test User")
     {
