@@ -26,8 +26,8 @@ public sealed class BlueZWatchTests : IAsyncLifetime
     private readonly Action<LogLevel, string> _previousSink = Log.Sink;
     private MockBlueZ? _mock;
     private BlueZWatch? _watch;
-    private BlueZBluetoothState? _state;
-    private BlueZBeaconReceiver? _receiver;
+    private BluetoothStateService? _state;
+    private BeaconReceiver? _receiver;
 
     public Task InitializeAsync()
     {
@@ -52,8 +52,8 @@ public sealed class BlueZWatchTests : IAsyncLifetime
     private void Open(string? address = null, BeaconRegion[]? regions = null)
     {
         _watch = new BlueZWatch(address ?? _bus.Address);
-        _state = new BlueZBluetoothState(_watch);
-        _receiver = new BlueZBeaconReceiver(_watch, regions ?? [new BeaconRegion(BeaconType.IBeacon, RegionUuid)]);
+        _state = new BluetoothStateService(_watch);
+        _receiver = new BeaconReceiver(_watch, regions ?? [new BeaconRegion(BeaconType.IBeacon, RegionUuid)]);
         _state.StateChanged += _states.Enqueue;
         _receiver.RangeChanged += _reports.Enqueue;
     }

@@ -12,7 +12,7 @@ namespace Vela.Desktop.Platform.Bluetooth;
 /// InterfacesAdded/InterfacesRemoved signals, and from each object's PropertiesChanged. A missing bus or BlueZ is
 /// said once in the log and leaves the state Unsupported. Events come on the bus's threads.
 /// </summary>
-public sealed class BlueZWatch : IAsyncDisposable
+public sealed class BlueZWatch : IBluetoothSource, IAsyncDisposable
 {
     private static readonly HashSet<string> RefusedPowerErrors =
         ["org.bluez.Error.Blocked", "org.bluez.Error.NotAuthorized", "org.bluez.Error.NotPermitted", "org.freedesktop.DBus.Error.AccessDenied"];
