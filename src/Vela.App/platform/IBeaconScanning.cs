@@ -61,7 +61,10 @@ public interface ILocationService
     bool IsEnabledByUser();
 }
 
-/// <summary>The scanning plug-in as the app reaches it: its state service, its receiver, and the location service.</summary>
+/// <summary>
+/// The scanning plug-in as the app reaches it: its state service, its receiver, and the location service. The host
+/// hangs it on the engine loop's services; without one, <see cref="Unsupported"/> stands in.
+/// </summary>
 public sealed record BeaconScanning(IBluetoothStateService State, IBeaconReceiver Receiver, ILocationService Location)
 {
     /// <summary>A machine without Bluetooth: the state is Unsupported and nothing is ever found.</summary>
