@@ -205,6 +205,41 @@ public sealed class BlueZWatchTests : IAsyncLifetime
         await UntilState(BluetoothLowEnergyState.PoweredOff);
     }
 
+    [Fact]
+    public async Task BlueZ_restarting_is_followed_and_its_beacons_are_forgotten_meanwhile()
+    {
+        _mock = await MockBlueZ.StartAsync(_bus.Address);
+        var adapter = await _mock.AddAdapterAsync(powered: true);
+        await _mock.AddDeviceAsync(adapter, "AA:00:00:00:00:04", 0x004C, Frame(RegionUuid, 1, 1));
+        Open();
+        _state!.Init();
+        await UntilState(BluetoothLowEnergyState.PoweredOn);
+        Assert.Single(_watch!.Beacons());
+
+        await _mock.DisposeAsync();
+        _mock = null;
+        await UntilState(BluetoothLowEnergyState.Unsupported);
+        Assert.Empty(_watch.Beacons());
+
+        _mock = await MockBlueZ.StartAsync(_bus.Address);
+        await _mock.AddAdapterAsync(powered: false);
+        await UntilState(BluetoothLowEnergyState.PoweredOff);
+    }
+
+    [Fact]
+    public async Task BlueZ_starting_after_the_app_is_picked_up()
+    {
+        Open();
+        _state!.Init();
+        await UntilState(BluetoothLowEnergyState.Unsupported);
+
+        _mock = await MockBlueZ.StartAsync(_bus.Address, claimName: false);
+        await _mock.AddAdapterAsync(powered: true);
+        await _mock.ClaimNameAsync();
+
+        await UntilState(BluetoothLowEnergyState.PoweredOn);
+    }
+
     [Theory]
     [InlineData(false)] // a bus without BlueZ on it
     [InlineData(true)]  // no bus at all

@@ -20,9 +20,12 @@ public sealed class MockBlueZ : IAsyncDisposable
         await connection.ConnectAsync();
         var mock = new MockBlueZ(connection);
         await connection.RegisterObjectAsync(mock._objects);
-        if (claimName) await connection.RegisterServiceAsync(BlueZ.Service);
+        if (claimName) await mock.ClaimNameAsync();
         return mock;
     }
+
+    /// <summary>Takes BlueZ's name on the bus (bluetoothd coming up).</summary>
+    public Task ClaimNameAsync() => _connection.RegisterServiceAsync(BlueZ.Service);
 
     public async Task<Adapter> AddAdapterAsync(string name = "hci0", bool powered = false)
     {

@@ -134,6 +134,25 @@ public sealed class BlueZWatch : IBluetoothSource, IAsyncDisposable
             // Signals first, then the snapshot: nothing added in between is missed.
             Keep(await objects.WatchInterfacesAddedAsync(OnInterfacesAdded).ConfigureAwait(false));
             Keep(await objects.WatchInterfacesRemovedAsync(OnInterfacesRemoved).ConfigureAwait(false));
+            // bluetoothd restarting (or starting late) is followed: its objects are forgotten, then read again.
+            Keep(await connection.ResolveServiceOwnerAsync(BlueZ.Service, OnOwnerChanged, e => Log.Warning($"bluetooth: bus closed ({e.Message})")).ConfigureAwait(false));
+        }
+        catch (Exception e) when (e is DBusException || IsBusFailure(e))
+        {
+            Unavailable($"BlueZ could not be watched ({e.Message})");
+            return;
+        }
+        await ReadSnapshotAsync().ConfigureAwait(false);
+    }
+
+    private async Task ReadSnapshotAsync()
+    {
+        Connection? connection;
+        lock (_gate) connection = _connection;
+        if (connection == null) return;
+        try
+        {
+            var objects = connection.CreateProxy<IBlueZObjectManager>(BlueZ.Service, ObjectPath.Root);
             var snapshot = await objects.GetManagedObjectsAsync().ConfigureAwait(false);
             // Adapters before devices, so a device's adapter is known when it is read.
             foreach (var (path, interfaces) in snapshot.OrderBy(o => o.Value.ContainsKey(BlueZ.AdapterInterface) ? 0 : 1))
@@ -152,6 +171,22 @@ public sealed class BlueZWatch : IBluetoothSource, IAsyncDisposable
         bool none;
         lock (_gate) none = _adapterPath == null;
         if (none) Unavailable("no Bluetooth adapter");
+    }
+
+    private void OnOwnerChanged(ServiceOwnerChangedEventArgs change)
+    {
+        if (change.OldOwner != null && change.OldOwner != change.NewOwner)
+        {
+            ObjectPath? adapter;
+            lock (_gate) adapter = _adapterPath;
+            RemoveDevices(_ => true);
+            if (adapter is { } path)
+            {
+                Log.Warning("bluetooth: BlueZ left the bus");
+                OnInterfacesRemoved((path, [BlueZ.AdapterInterface]));
+            }
+        }
+        if (change.NewOwner != null && change.NewOwner != change.OldOwner) _ = ReadSnapshotAsync();
     }
 
     private void OnInterfacesAdded((ObjectPath path, IDictionary<string, IDictionary<string, object>> interfaces) added)
