@@ -46,7 +46,7 @@ public sealed class DevControl
     public void ClearFaults() => _backend.Faults.ClearAll();
     public IReadOnlyDictionary<string, FaultPlan> Faults => _backend.Faults.Current;
 
-    /// <summary>Puts every switch back to its start value and disarms all faults (stored data stays).</summary>
+    /// <summary>Puts every switch back to its start value, disarms all faults and empties the simulated Bluetooth (stored data stays).</summary>
     public void ResetSwitches()
     {
         Maintenance = false;
@@ -58,7 +58,13 @@ public sealed class DevControl
         EndpointHosts = new EndpointHosts();
         SiteLogin = SiteLoginOutcome.Normal;
         ClearFaults();
+        _backend.Bluetooth.Reset();
     }
+
+    // ---- simulated Bluetooth ----
+
+    /// <summary>What the app's simulated receiver sees: adapter state, beacons in range, the answer to a switch-on request.</summary>
+    public BluetoothBoard Bluetooth => _backend.Bluetooth;
 
     // ---- members ----
 
