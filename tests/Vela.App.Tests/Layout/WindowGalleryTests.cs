@@ -183,6 +183,22 @@ public sealed class WindowGalleryTests : CoreTestBase
     private static List<WebviewWindowBase> WebviewWindows(HeadlessHost host) =>
         host.Loop.Scenes.Roots.SelectMany(r => r.GetComponentsInChildren<WebviewWindowBase>(includeInactive: true)).ToList();
 
+    [Theory]
+    [InlineData("ja_JP")]
+    [InlineData("en_US")] // in both the longest text has line breaks
+    public void The_long_texts_state_breaks_its_lines_instead_of_showing_the_table_s_line_break_marks(string locale)
+    {
+        var host = new HeadlessHost(540, 960, deltaTime: 1f / 30f);
+        var platform = new AppPlatform { SettingsStore = Prefs, LocaleSource = new DesktopLocaleSource(locale) };
+        WindowGallery.Install(host.Loop, platform, WindowGallery.Resolve("AlertDialog:long-texts", out _)!, message => Assert.Fail(message));
+        host.Frame();
+        host.Advance(0.5f);
+
+        var message = AlertManager.Instance!.MessageText!.Content;
+        Assert.DoesNotContain("\\n", message);
+        Assert.Contains('\n', message);
+    }
+
     [Fact]
     public void A_state_that_the_window_hides_at_its_start_is_still_shown()
     {
