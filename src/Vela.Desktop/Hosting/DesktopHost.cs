@@ -32,6 +32,7 @@ public sealed class DesktopHost : IDisposable
     private RaylibRenderer? _renderer;
     private volatile bool _closeRequested;
     private bool _quitting;
+    private bool _pictureShown;
     private int _quitFramesLeft;
     private int _exitCode;
 
@@ -139,7 +140,7 @@ public sealed class DesktopHost : IDisposable
         // Mirrored quads (negative scale) must still draw.
         Rlgl.DisableBackfaceCulling();
 
-        _renderer = new RaylibRenderer(_font ?? FontLocator.LoadDefault());
+        _renderer = new RaylibRenderer(_font ?? FontLocator.LoadDefault()) { PictureDecoded = () => Loop.MainThread.Post(static () => { }) };
         Loop.SetService<IClipboard>(new RaylibClipboard());
         Loop.Screen.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         if (_options.SafeAreaTop != 0 || _options.SafeAreaBottom != 0)
@@ -285,6 +286,16 @@ public sealed class DesktopHost : IDisposable
         {
             Console.Out.WriteLine("first-frame");
             Console.Out.Flush();
+        }
+        if (!_pictureShown && renderer.PicturesDrawn > 0)
+        {
+            _pictureShown = true;
+            StartupTrace.Mark("first picture drawn");
+            if (_options.PrintFirstFrame)
+            {
+                Console.Out.WriteLine("first-picture");
+                Console.Out.Flush();
+            }
         }
         return captured;
     }

@@ -25,6 +25,7 @@ public sealed class DevelopProfile : IBackendReadiness, IAsyncDisposable
     private readonly PortReservation _port;
     private readonly Task<string> _pin;
     private readonly TaskCompletionSource<DevServerHost> _server = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private readonly bool _external;
     private int _started;
 
     private DevelopProfile(DevServerOptions serverOptions, PortReservation port)
@@ -40,9 +41,21 @@ public sealed class DevelopProfile : IBackendReadiness, IAsyncDisposable
         });
     }
 
+    // A dev server that runs on its own (VELA_DEV_SERVER_PORT, VELA_DEV_SERVER_PIN): nothing is started here.
+    private DevelopProfile(int port, string pin)
+    {
+        _serverOptions = new DevServerOptions { Port = port };
+        _port = PortReservation.None(port);
+        _pin = Task.FromResult(pin);
+        _external = true;
+    }
+
     public int Port => _serverOptions.Port;
 
-    public Task Ready => _server.Task;
+    /// <summary>True when the app uses a dev server running in another process instead of its own.</summary>
+    public bool IsExternal => _external;
+
+    public Task Ready => _external ? Task.CompletedTask : _server.Task;
 
     /// <summary>The running server, once started.</summary>
     public DevServerHost? Server => _server.Task.IsCompletedSuccessfully ? _server.Task.Result : null;
@@ -52,6 +65,13 @@ public sealed class DevelopProfile : IBackendReadiness, IAsyncDisposable
     /// <param name="browser">The browser options that get the pin before the browser starts.</param>
     public static DevelopProfile Create(string? dataDir, string? configDir, ChromiumOptions browser)
     {
+        if (ExternalDevServer.FromEnvironment() is { } external)
+        {
+            var standalone = new DevelopProfile(external.Port, external.Pin);
+            ConfigurationAssets.AfterLoad = assets => standalone.PointAt(assets, browser);
+            Log.Info($"dev server: using the one on port {external.Port}");
+            return standalone;
+        }
         var port = PortReservation.Take(PreferredPort);
         var profile = new DevelopProfile(new DevServerOptions
         {
@@ -66,7 +86,7 @@ public sealed class DevelopProfile : IBackendReadiness, IAsyncDisposable
     /// <summary>Starts the server on a worker (once); <see cref="Ready"/> completes when it listens.</summary>
     public void StartServer()
     {
-        if (Interlocked.Exchange(ref _started, 1) == 1) return;
+        if (_external || Interlocked.Exchange(ref _started, 1) == 1) return;
         _ = Task.Run(async () =>
         {
             try
