@@ -45,7 +45,9 @@ public static class Program
     }
 
     private static string SelfDll => Path.Combine(AppContext.BaseDirectory, "Vela.Bench.dll");
-    private static string AppDll => Path.Combine(AppContext.BaseDirectory, "Vela.dll");
+    // VELA_BENCH_APP measures another build of the app (e.g. a published one) against the same baseline.
+    private static string AppDll => Environment.GetEnvironmentVariable("VELA_BENCH_APP") is { Length: > 0 } other
+        ? other : Path.Combine(AppContext.BaseDirectory, "Vela.dll");
 
     private static int Runs(string[] args, string name, int fallback)
     {

@@ -9,6 +9,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        NativeHeap.ReturnLargeBlocks();
         if (args.Contains("--help") || args.Contains("-h"))
         {
             Console.Out.WriteLine(DesktopOptions.Usage);

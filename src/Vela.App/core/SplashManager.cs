@@ -86,6 +86,8 @@ public sealed class SplashManager : Component
         isTransitionScene = false;
         _skipButton?.OnClick.AddListener(OnSkipButton);
         _webview?.Prepare();
+        // The gate's first request comes after the splash: its connection to the API host is opened meanwhile.
+        _ = com.ombel.tarvik.ApiWarmUp.ConnectAsync(ApplicationManager.Instance.Url, Engine.GetService<IBackendReadiness>()?.Ready);
         if (_splashList.Count == 0) TransitionScene();
         else StartSplash(_currentIndex);
     }

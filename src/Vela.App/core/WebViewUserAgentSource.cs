@@ -12,7 +12,8 @@ public sealed class WebViewUserAgentSource(IWebViewFactory factory) : IDefaultUs
     private Task<string>? _warmUp;
     private bool _reported;
 
-    public void Prepare() => _warmUp ??= factory.WarmUpAsync();
+    // On a worker: launching the browser has a synchronous part (tens of ms) that must not hold a frame.
+    public void Prepare() => _warmUp ??= Task.Run(factory.WarmUpAsync);
 
     public string? TryGetDefaultUserAgent()
     {

@@ -29,6 +29,7 @@ public sealed class DesktopHost : IDisposable
     private readonly WakeSignal _wake = new();
     private readonly ScreenshotRequest? _screenshot;
     private readonly RaylibFont? _font;
+    private readonly PictureDecoder _pictures = new();
     private RaylibRenderer? _renderer;
     private volatile bool _closeRequested;
     private bool _quitting;
@@ -46,6 +47,8 @@ public sealed class DesktopHost : IDisposable
         _screenshot = ScreenshotRequest.From(options);
         loop.MainThread.Posted += _wake.Set;
         loop.Input.Enqueued += _wake.Set;
+        // The first scene may name its pictures while the window opens: they are decoded meanwhile.
+        loop.SetService<IPicturePreloader>(_pictures);
     }
 
     public EngineLoop Loop { get; }
@@ -140,7 +143,7 @@ public sealed class DesktopHost : IDisposable
         // Mirrored quads (negative scale) must still draw.
         Rlgl.DisableBackfaceCulling();
 
-        _renderer = new RaylibRenderer(_font ?? FontLocator.LoadDefault()) { PictureDecoded = () => Loop.MainThread.Post(static () => { }) };
+        _renderer = new RaylibRenderer(_font ?? FontLocator.LoadDefault(), _pictures) { PictureDecoded = () => Loop.MainThread.Post(static () => { }) };
         Loop.SetService<IClipboard>(new RaylibClipboard());
         Loop.Screen.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         if (_options.SafeAreaTop != 0 || _options.SafeAreaBottom != 0)
@@ -248,6 +251,9 @@ public sealed class DesktopHost : IDisposable
 
         switch (_screenshot.Check(Loop, FramesRun, elapsed))
         {
+            // The shot shows pictures whole, not a frame before their decode ended.
+            case ScreenshotState.Ready when _renderer?.DecodingPictures == true:
+                break;
             case ScreenshotState.Ready:
                 // Draw this very state, whether or not anything changed since the last frame.
                 Loop.ConsumeRedraw();

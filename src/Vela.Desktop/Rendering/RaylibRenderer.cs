@@ -16,7 +16,14 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     private readonly RaylibFont _font;
     private readonly List<RaylibTexture> _textures = [];
 
-    public RaylibRenderer(RaylibFont font) => _font = font;
+    private readonly PictureDecoder _pictures;
+
+    /// <param name="pictures">Where picture files are decoded (and maybe already were); by default a decoder of its own.</param>
+    public RaylibRenderer(RaylibFont font, PictureDecoder? pictures = null)
+    {
+        _font = font;
+        _pictures = pictures ?? new PictureDecoder();
+    }
 
     public IFont DefaultFont => _font;
 
@@ -24,6 +31,9 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
 
     /// <summary>How many textured quads of pictures were drawn so far (font glyphs are not counted).</summary>
     public long PicturesDrawn { get; private set; }
+
+    /// <summary>True while a picture file is being decoded (a screenshot waits for it).</summary>
+    public bool DecodingPictures => _textures.Exists(t => t.IsDecoding);
 
     /// <summary>Called on a worker when a picture's decode has ended, so the window draws it (e.g. posts to the main thread).</summary>
     public Action? PictureDecoded { get; set; }
@@ -139,7 +149,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         // A picture whose size the header tells is decoded on a worker; the main thread only uploads it.
         if (PictureHeader.TryGetSize(resolved) is { } size)
         {
-            var decoding = Task.Run(() => Decode(resolved));
+            var decoding = _pictures.Take(resolved);
             if (PictureDecoded is { } decoded) decoding.ContinueWith(_ => decoded(), TaskScheduler.Default);
             return Track(new RaylibTexture(decoding, size.Width, size.Height));
         }

@@ -44,7 +44,7 @@ public sealed class RaylibTexture : ITexture
     public bool IsReleased => _released || (Texture.Id == 0 && _decoding == null);
 
     /// <summary>True while the picture is still being decoded.</summary>
-    public bool IsPending => _decoding != null && !_released;
+    public bool IsDecoding => _decoding is { IsCompleted: false } && !_released;
 
     /// <summary>Uploads the decoded picture if it is ready; true when the texture can be drawn. Main thread.</summary>
     internal bool TryUpload()
