@@ -28,10 +28,15 @@ public static class Program
         StartupTrace.Mark("options read");
         var loop = new EngineLoop();
         loop.Screen.Resize(options.Width, options.Height);
-        // Glyphs of every text the app can show go into the first atlases, rasterised while the window opens.
-        var font = FontLocator.LoadDefault();
-        font.Prepare(Task.Run(() => LocalizedTexts.All(Path.Combine(AppContext.BaseDirectory, "resources"))));
-        StartupTrace.Mark("font preparing");
+        // Glyphs of every text the app can show go into the first atlases, rasterised while the window opens;
+        // even finding the font is left to a worker, so the window starts opening at once.
+        var font = Task.Run(() =>
+        {
+            var found = FontLocator.LoadDefault();
+            found.Prepare(Task.Run(() => LocalizedTexts.All(Path.Combine(AppContext.BaseDirectory, "resources"))));
+            StartupTrace.Mark("font preparing");
+            return found;
+        });
 
         using var host = new DesktopHost(loop, options, UIDrawer.Draw, font);
         host.WindowOpened += renderer => FontLibrary.Of(loop).Default = renderer.Font;

@@ -142,10 +142,11 @@ public sealed class SplashManager : Component
         _image!.Alpha = 0f;
         var t = 0f;
         yield return null;
+        // The time is counted before it is shown, so the picture is already visible in the fade's first frame.
         while (t <= FADE_TIME)
         {
-            _image.Alpha = t / FADE_TIME;
             t += Engine.Clock.DeltaTime;
+            _image.Alpha = Math.Min(1f, t / FADE_TIME);
             yield return null;
         }
         // The last frame's step may pass the fade time before reaching 1: the hold shows the picture fully.

@@ -12,8 +12,7 @@ public sealed class WebViewUserAgentSource(IWebViewFactory factory) : IDefaultUs
     private Task<string>? _warmUp;
     private bool _reported;
 
-    // On a worker: launching the browser has a synchronous part (tens of ms) that must not hold a frame.
-    public void Prepare() => _warmUp ??= Task.Run(factory.WarmUpAsync);
+    public void Prepare() => _warmUp ??= factory.WarmUpAsync();
 
     public string? TryGetDefaultUserAgent()
     {

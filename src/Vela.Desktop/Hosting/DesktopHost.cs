@@ -29,6 +29,7 @@ public sealed class DesktopHost : IDisposable
     private readonly WakeSignal _wake = new();
     private readonly ScreenshotRequest? _screenshot;
     private readonly RaylibFont? _font;
+    private readonly Task<RaylibFont>? _fontTask;
     private readonly PictureDecoder _pictures = new();
     private RaylibRenderer? _renderer;
     private volatile bool _closeRequested;
@@ -50,6 +51,10 @@ public sealed class DesktopHost : IDisposable
         // The first scene may name its pictures while the window opens: they are decoded meanwhile.
         loop.SetService<IPicturePreloader>(_pictures);
     }
+
+    /// <param name="font">The UI font being found and prepared on a worker; the window opens meanwhile.</param>
+    public DesktopHost(EngineLoop loop, DesktopOptions options, Action<EngineLoop, IRenderer> draw, Task<RaylibFont> font)
+        : this(loop, options, draw) => _fontTask = font;
 
     public EngineLoop Loop { get; }
 
@@ -143,7 +148,7 @@ public sealed class DesktopHost : IDisposable
         // Mirrored quads (negative scale) must still draw.
         Rlgl.DisableBackfaceCulling();
 
-        _renderer = new RaylibRenderer(_font ?? FontLocator.LoadDefault(), _pictures) { PictureDecoded = () => Loop.MainThread.Post(static () => { }) };
+        _renderer = new RaylibRenderer(_fontTask?.GetAwaiter().GetResult() ?? _font ?? FontLocator.LoadDefault(), _pictures) { PictureDecoded = () => Loop.MainThread.Post(static () => { }) };
         Loop.SetService<IClipboard>(new RaylibClipboard());
         Loop.Screen.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         if (_options.SafeAreaTop != 0 || _options.SafeAreaBottom != 0)
