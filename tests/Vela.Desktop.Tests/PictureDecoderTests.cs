@@ -37,6 +37,20 @@ public sealed class PictureDecoderTests : IDisposable
         Raylib.UnloadImage(await again.WaitAsync(TimeSpan.FromSeconds(10)));
     }
 
+    [Theory]
+    [InlineData(10, 10, 15, 10)] // larger on both sides: scaled to just cover the box
+    [InlineData(15, 5, 15, 10)]
+    [InlineData(40, 10, 30, 20)] // fits one side already: kept whole
+    [InlineData(30, 20, 30, 20)]
+    public async Task A_picture_larger_than_the_window_on_both_sides_is_scaled_down_on_the_worker(int maxWidth, int maxHeight, int width, int height)
+    {
+        var decoder = new PictureDecoder(maxWidth, maxHeight);
+        decoder.Preload(_png);
+        var image = await decoder.Take(_png).WaitAsync(TimeSpan.FromSeconds(10));
+        Assert.Equal((width, height), (image.Width, image.Height));
+        Raylib.UnloadImage(image);
+    }
+
     [Fact]
     public void A_missing_file_is_not_preloaded()
     {

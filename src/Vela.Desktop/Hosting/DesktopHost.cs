@@ -30,7 +30,7 @@ public sealed class DesktopHost : IDisposable
     private readonly ScreenshotRequest? _screenshot;
     private readonly RaylibFont? _font;
     private readonly Task<RaylibFont>? _fontTask;
-    private readonly PictureDecoder _pictures = new();
+    private readonly PictureDecoder _pictures;
     private RaylibRenderer? _renderer;
     private volatile bool _closeRequested;
     private bool _quitting;
@@ -46,6 +46,7 @@ public sealed class DesktopHost : IDisposable
         _options = options;
         _draw = draw;
         _screenshot = ScreenshotRequest.From(options);
+        _pictures = new PictureDecoder(options.Width, options.Height);
         loop.MainThread.Posted += _wake.Set;
         loop.Input.Enqueued += _wake.Set;
         // The first scene may name its pictures while the window opens: they are decoded meanwhile.
