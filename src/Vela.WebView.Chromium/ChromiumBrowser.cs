@@ -16,6 +16,7 @@ internal sealed class ChromiumBrowser : IAsyncDisposable
     private ICDPSession? _session;
     private string? _defaultUserAgent;
     private int _generation;
+    private volatile bool _disposed;
 
     public ChromiumBrowser(ChromiumOptions options, string executablePath)
     {
@@ -46,6 +47,8 @@ internal sealed class ChromiumBrowser : IAsyncDisposable
         try
         {
             if (_browser is { IsConnected: true }) return _browser;
+            // A web view still being made while the app quits must not start a browser nobody will close.
+            ObjectDisposedException.ThrowIf(_disposed, this);
             _browser = await LaunchAsync().ConfigureAwait(false);
             Interlocked.Increment(ref _generation);
             return _browser;
@@ -105,7 +108,12 @@ internal sealed class ChromiumBrowser : IAsyncDisposable
         }
     }
 
-    public ValueTask DisposeAsync() => new(CloseAsync());
+    /// <summary>Closes the browser for good: unlike <see cref="CloseAsync"/>, no later use starts another.</summary>
+    public ValueTask DisposeAsync()
+    {
+        _disposed = true;
+        return new(CloseAsync());
+    }
 
     private async Task<IBrowser> LaunchAsync()
     {

@@ -88,7 +88,7 @@ public sealed class ChromiumWebViewFactory : IWebViewFactory, IAsyncDisposable
         List<ChromiumWebView> views;
         lock (_views) views = _views.ToList();
         foreach (var v in views) _dispatch(v.Dispose);
-        await _browser.CloseAsync().ConfigureAwait(false);
+        await _browser.DisposeAsync().ConfigureAwait(false);
     }
 
     internal string LocalFileUrl(string relativePath) =>

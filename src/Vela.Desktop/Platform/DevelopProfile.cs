@@ -52,9 +52,6 @@ public sealed class DevelopProfile : IBackendReadiness, IAsyncDisposable
 
     public int Port => _serverOptions.Port;
 
-    /// <summary>True when the app uses a dev server running in another process instead of its own.</summary>
-    public bool IsExternal => _external;
-
     public Task Ready => _external ? Task.CompletedTask : _server.Task;
 
     /// <summary>The running server, once started.</summary>

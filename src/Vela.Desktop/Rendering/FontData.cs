@@ -23,13 +23,6 @@ public sealed unsafe class FontData : IDisposable
 
     public Span<byte> Span => _bytes != null ? new Span<byte>(_bytes, Length) : throw new ObjectDisposedException(nameof(FontData));
 
-    public static FontData Copy(ReadOnlySpan<byte> bytes)
-    {
-        var data = new FontData(bytes.Length);
-        bytes.CopyTo(data.Span);
-        return data;
-    }
-
     public void Dispose()
     {
         var p = _bytes;
