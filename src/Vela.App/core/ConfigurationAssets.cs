@@ -27,7 +27,9 @@ public sealed class ConfigurationAssets
         ReadCommentHandling = JsonCommentHandling.Skip,
         AllowTrailingCommas = true,
         UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
-        Converters = { new JsonStringEnumConverter(allowIntegerValues: false) },
+        Converters = { new StrictEnumConverter<DefineManager.PlatformType>(), new StrictEnumConverter<DefineManager.ServerConnectType>() },
+        // Generated at build time: the first read needs no reflection (tens of ms at start-up).
+        TypeInfoResolver = ConfigurationJsonContext.Default,
     };
 
     public required string ServerSet { get; init; }
