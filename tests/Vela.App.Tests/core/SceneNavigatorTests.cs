@@ -126,7 +126,7 @@ public class SceneNavigatorTests
         var (host, _) = NavigatorHost();
         var webViews = new FakeWebViewFactory(host.Loop);
         host.Loop.SetService<IWebViewFactory>(webViews);
-        var cookies = (FakeWebViewCookieStore)webViews.Cookies;
+        var cookies = (InMemoryCookieStore)webViews.Cookies;
         host.Loop.SetPaused(true);
         Assert.Equal(1, cookies.FlushCount);
         host.Loop.SetPaused(false);

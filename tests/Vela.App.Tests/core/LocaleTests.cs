@@ -1,3 +1,6 @@
+using System.Globalization;
+using Vela.App.Platform;
+
 namespace Vela.App.Tests.Core;
 
 public sealed class LocaleTests : CoreTestBase
@@ -28,6 +31,15 @@ public sealed class LocaleTests : CoreTestBase
         var source = new DesktopLocaleSource(null, name => env.GetValueOrDefault(name));
         Assert.Equal((language, country), source.GetDefaultLocale());
     }
+
+    // What the app reads when no host gave a locale source.
+    [Theory]
+    [InlineData("ja-JP", "ja", "JP")]
+    [InlineData("fr", "fr", "")]
+    [InlineData("zh-Hant-TW", "zh", "TW")]
+    [InlineData("", "en", "")]
+    public void Without_a_host_the_process_culture_gives_language_and_country(string culture, string language, string country) =>
+        Assert.Equal((language, country), CultureLocaleSource.Of(CultureInfo.GetCultureInfo(culture)));
 
     [Fact]
     public void The_command_line_locale_overrides_the_environment()

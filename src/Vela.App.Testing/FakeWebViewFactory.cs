@@ -1,6 +1,7 @@
+using Vela.App.Platform;
 using Vela.Engine;
 
-namespace Vela.App.Platform;
+namespace Vela.App.Testing;
 
 /// <summary>
 /// The web view component in memory, for tests. With a loop, page events arrive on its main-thread queue
@@ -21,7 +22,7 @@ public sealed class FakeWebViewFactory : IWebViewFactory
 
     public FakeWebViewSite Site { get; } = new();
 
-    public FakeWebViewCookieStore CookieStore { get; } = new();
+    public InMemoryCookieStore CookieStore { get; } = new();
 
     public ICookieStore Cookies => CookieStore;
 

@@ -1,4 +1,6 @@
-namespace Vela.App.Platform;
+using Vela.App.Platform;
+
+namespace Vela.App.Testing;
 
 /// <summary>
 /// An in-memory scanning plug-in for tests: the test sets the state and reports beacons; what the app asked

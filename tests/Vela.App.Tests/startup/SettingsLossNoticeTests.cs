@@ -33,7 +33,7 @@ public sealed class SettingsLossNoticeTests : CoreTestBase, IClassFixture<Canned
     private string Current => Path.Combine(_folder.Path, FilePlayerPrefs.FileName);
     private string Previous => Path.Combine(_folder.Path, FilePlayerPrefs.PreviousFileName);
 
-    private SpawnApp Launch() => new(FilePlayerPrefs.Open(_folder.Path), assets => assets.ApiEndpoint.Url = _server.BaseUrl);
+    private AppHarness Launch() => new(FilePlayerPrefs.Open(_folder.Path), assets => assets.ApiEndpoint.Url = _server.BaseUrl);
 
     private static string Notice => UtilityFunction.Instance.GetLocalizeText(SettingsLossNotice.TextKey);
 

@@ -3,7 +3,7 @@ using Vela.App.Platform;
 namespace Vela.App.Tests.Startup;
 
 /// <summary>Records every call the app makes to the push SDK, in order.</summary>
-internal sealed class RecordingPushSdk : IPushSdk
+public sealed class RecordingPushSdk : IPushSdk
 {
     public List<string> Calls { get; } = [];
 

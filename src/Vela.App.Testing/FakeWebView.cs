@@ -1,6 +1,7 @@
+using Vela.App.Platform;
 using Vela.Engine;
 
-namespace Vela.App.Platform;
+namespace Vela.App.Testing;
 
 /// <summary>
 /// One in-memory web view: loads answer from <see cref="FakeWebViewSite"/>, history behaves like a browser's,

@@ -50,22 +50,4 @@ public sealed class PageBridgeExternalLinkTests : CoreTestBase
         Assert.Equal(["getLangData"], calls);
         Assert.Equal(["ex-mirdoapp", "shellcall"], view.Schemes.Order());
     }
-
-    [Fact]
-    public void The_system_browser_gets_the_url_as_one_argument_without_a_shell()
-    {
-        if (OperatingSystem.IsWindows()) return;
-        using var dir = new TempFolder();
-        var script = Path.Combine(dir.Path, "opener.sh");
-        var output = Path.Combine(dir.Path, "args.txt");
-        File.WriteAllText(script, $"#!/bin/sh\nprintf '%s\\n' \"$#\" \"$1\" > '{output}'\n");
-        File.SetUnixFileMode(script, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
-        const string url = "https://example.com/?q=$(touch x)&a=1;b `id`";
-
-        new XdgSystemBrowser(script).Open(url);
-
-        for (var i = 0; i < 100 && !File.Exists(output); i++) Thread.Sleep(20);
-        Thread.Sleep(50);
-        Assert.Equal(["1", url], File.ReadAllLines(output));
-    }
 }

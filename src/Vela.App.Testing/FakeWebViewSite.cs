@@ -1,4 +1,6 @@
-namespace Vela.App.Platform;
+using Vela.App.Platform;
+
+namespace Vela.App.Testing;
 
 /// <summary>
 /// What the fake web views find at each URL: a status, a load error, the messages the page sends once it

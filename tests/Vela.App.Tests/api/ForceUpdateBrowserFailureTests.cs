@@ -35,7 +35,7 @@ public sealed class ForceUpdateBrowserFailureTests : CoreTestBase
     public void A_browser_that_cannot_open_the_page_keeps_the_dialog_with_the_address(bool failsLater)
     {
         var browser = new FailingBrowser(failsLater);
-        SystemBrowserAccess.Override = browser;
+        _harness.Host.Loop.SetService<ISystemBrowser>(browser);
         App.BrowserUrls = new BrowserUrlData { DesktopDownloadUrl = Page };
         ForceUpdateDialog.Show();
         _harness.Host.Frame();
@@ -58,7 +58,6 @@ public sealed class ForceUpdateBrowserFailureTests : CoreTestBase
     public void Without_any_browser_the_dialog_says_the_page_could_not_be_opened()
     {
         _harness.Host.Loop.SetService<ISystemBrowser>(null!);
-        SystemBrowserAccess.Override = null;
         App.BrowserUrls = new BrowserUrlData { DesktopDownloadUrl = Page };
         ForceUpdateDialog.Show();
         _harness.Host.Frame();

@@ -1,7 +1,8 @@
 using System.Diagnostics;
+using Vela.App.Platform;
 using Vela.Engine;
 
-namespace Vela.App.Platform;
+namespace Vela.Desktop.Platform;
 
 /// <summary>
 /// Opens URLs with the desktop's default browser through xdg-open, started directly (no shell). A missing

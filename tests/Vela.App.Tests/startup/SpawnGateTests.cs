@@ -36,7 +36,7 @@ public sealed class SpawnGateTests : CoreTestBase
 
     private List<string> Requests => Control.Requests().Select(r => r.Path).ToList();
 
-    private SpawnApp Launch(string language = "en", string country = "US", Vela.App.Platform.IIntegrityAttestation? attestation = null) =>
+    private AppHarness Launch(string language = "en", string country = "US", Vela.App.Platform.IIntegrityAttestation? attestation = null) =>
         new(Prefs, assets => assets.UseDevServerPort(_fixture.Server.Port), language, country, attestation);
 
     /// <summary>A member of the server stored on the device as the tutorial leaves it.</summary>

@@ -20,7 +20,7 @@ public sealed class SpawnCannedAnswerTests : CoreTestBase, IClassFixture<CannedS
         Prefs.SetString(TutorialFinishUpdateAfterKey, "");
     }
 
-    private SpawnApp Launch(string language = "en") =>
+    private AppHarness Launch(string language = "en") =>
         new(Prefs, assets => assets.ApiEndpoint.Url = _server.BaseUrl, language);
 
     [Fact]
@@ -65,7 +65,7 @@ public sealed class SpawnCannedAnswerTests : CoreTestBase, IClassFixture<CannedS
     {
         Prefs.DeleteKey(LoginIdKey);
         var backend = new StartingBackend();
-        using var app = new SpawnApp(Prefs, assets => assets.ApiEndpoint.Url = _server.BaseUrl);
+        using var app = new AppHarness(Prefs, assets => assets.ApiEndpoint.Url = _server.BaseUrl);
         app.Host.Loop.SetService<Vela.App.Platform.IBackendReadiness>(backend);
         app.ReachSpawn();
         for (var i = 0; i < 30; i++)
@@ -88,7 +88,7 @@ public sealed class SpawnCannedAnswerTests : CoreTestBase, IClassFixture<CannedS
     public void The_newest_consent_of_any_origin_is_carried_to_all_six_origins()
     {
         _server.Envelope("users/ban", 200, "Success", """{"is_banned":1,"banned_disp_id":"X"}""");
-        var app = new SpawnApp(Prefs, assets => assets.ApiEndpoint.Url = _server.BaseUrl);
+        var app = new AppHarness(Prefs, assets => assets.ApiEndpoint.Url = _server.BaseUrl);
         using var _ = app;
         var cookies = app.WebViews.CookieStore;
         cookies.SetCookie("https://dev-fr.localhost:47443", "OptanonAlertBoxClosed=2026-12-01T10%3A00%3A00.000Z; Path=/");
@@ -111,7 +111,7 @@ public sealed class SpawnCannedAnswerTests : CoreTestBase, IClassFixture<CannedS
     public void A_consent_of_the_wrong_shape_or_none_clears_every_cookie(string consent)
     {
         _server.Envelope("users/ban", 200, "Success", """{"is_banned":1,"banned_disp_id":"X"}""");
-        using var app = new SpawnApp(Prefs, assets => assets.ApiEndpoint.Url = _server.BaseUrl);
+        using var app = new AppHarness(Prefs, assets => assets.ApiEndpoint.Url = _server.BaseUrl);
         var cookies = app.WebViews.CookieStore;
         cookies.SetCookie("https://dev-en.localhost:47443", "session=abc; Path=/");
         if (consent.Length > 0)

@@ -28,7 +28,7 @@ public sealed class SpawnBanPageTests : CoreTestBase
     private string ApiBase => _fixture.Server.ApiBaseUrl;
 
     /// <summary>A banned member's launch, run up to the ban page.</summary>
-    private async Task<SpawnApp> BannedLaunchAsync(Action<SpawnApp>? beforeGate = null)
+    private async Task<AppHarness> BannedLaunchAsync(Action<AppHarness>? beforeGate = null)
     {
         var control = _fixture.Server.Control;
         var member = await control.CreateMemberAsync(0);
@@ -37,14 +37,14 @@ public sealed class SpawnBanPageTests : CoreTestBase
         _banUrl = $"{ApiBase}/common/ban?lang=en&banned_disp_id={member.DispId}";
         Prefs.SetString(LoginIdKey, Utility.Encryption(member.LoginId));
         Prefs.SetString(TutorialFinishUpdateAfterKey, "");
-        var app = new SpawnApp(Prefs, assets => assets.UseDevServerPort(_fixture.Server.Port));
+        var app = new AppHarness(Prefs, assets => assets.UseDevServerPort(_fixture.Server.Port));
         beforeGate?.Invoke(app);
         app.RunGate();
         Assert.Equal(SpawnManager.SpawnState.BanPage, app.Manager.State);
         return app;
     }
 
-    private static void Send(SpawnApp app, string message, string? origin = null)
+    private static void Send(AppHarness app, string message, string? origin = null)
     {
         app.Webview.SendMessage(message, origin: origin);
         app.Host.Frame();
@@ -235,5 +235,5 @@ public sealed class SpawnBanPageTests : CoreTestBase
         Assert.True(app.WebViews.JavaScriptCanOpenWindows);
     }
 
-    private const string FakeWebViewSite_LocalRoot = Vela.App.Platform.FakeWebViewFactory.LocalRoot;
+    private const string FakeWebViewSite_LocalRoot = Vela.App.Testing.FakeWebViewFactory.LocalRoot;
 }

@@ -1,7 +1,7 @@
 using System.Globalization;
 using Vela.App.Platform;
 
-namespace Vela.App;
+namespace Vela.Desktop.Platform;
 
 /// <summary>
 /// The locale of the environment the user runs the desktop app in: LC_ALL, else LC_MESSAGES,

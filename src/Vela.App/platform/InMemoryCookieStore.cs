@@ -1,7 +1,10 @@
 namespace Vela.App.Platform;
 
-/// <summary>An in-memory cookie store with the browser's matching rules (host-only or domain, path, secure, expiry).</summary>
-public sealed class FakeWebViewCookieStore : ICookieStore
+/// <summary>
+/// Cookies kept in memory with the browser's matching rules (host-only or domain, path, secure, expiry): the
+/// store the app falls back to when there is no web view component, and the one the test doubles share.
+/// </summary>
+public sealed class InMemoryCookieStore : ICookieStore
 {
     public sealed record Entry(string Name, string Value, string Host, bool HostOnly, string Path, DateTimeOffset? Expires, bool Secure, bool HttpOnly, string? SameSite);
 

@@ -1,5 +1,6 @@
 using Vela.App.Platform;
 using Vela.App.Tests.Core;
+using Vela.Engine;
 using static Vela.App.DefineManager;
 
 namespace Vela.App.Tests.Bridge;
@@ -14,7 +15,7 @@ public sealed class ConsentCookieTests : CoreTestBase
         "https://dev-fr.localhost:47443", "https://dev-de.localhost:47443", "https://dev-es.localhost:47443",
     ];
 
-    private readonly FakeWebViewCookieStore _store = new();
+    private readonly InMemoryCookieStore _store = new();
 
     public ConsentCookieTests()
     {
@@ -158,13 +159,13 @@ public sealed class ConsentCookieTests : CoreTestBase
 
 public sealed class CookieStoreSourceTests : CoreTestBase
 {
-    private readonly AppPlatform _previous = AppPlatform.Current;
+    private readonly EngineLoop? _previous = EngineLoop.Current;
 
     [Fact]
     public void The_cookie_functions_use_the_installed_web_view_components_store()
     {
         var factory = new FakeWebViewFactory();
-        AppPlatform.Current = new AppPlatform { WebViewFactory = factory };
+        VelaApplication.Install(new EngineLoop(), new AppPlatform { WebViewFactory = factory });
 
         Utility.SetCookie("https://dev-ja.localhost:47443", "k=v; Path=/");
 
@@ -174,7 +175,7 @@ public sealed class CookieStoreSourceTests : CoreTestBase
 
     public override void Dispose()
     {
-        AppPlatform.Current = _previous;
+        EngineLoop.Current = _previous;
         base.Dispose();
     }
 }
