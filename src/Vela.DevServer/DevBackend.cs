@@ -39,6 +39,7 @@ public sealed class DevBackend : IDisposable
     public FakeIdentityProvider Idp { get; }
     public ServerSwitches Switches { get; }
     public FaultBoard Faults { get; } = new();
+    public NextPageLoad NextPageLoad { get; } = new();
     public RequestLog Log { get; } = new();
 
     /// <summary>result.url of SystemMaintenance.</summary>

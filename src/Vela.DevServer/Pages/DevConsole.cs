@@ -63,6 +63,9 @@ public sealed class DevConsole : IPageHandler
                         F("delay_ms").Length == 0 ? 0 : Int(F("delay_ms")), F("status").Length == 0 ? 500 : Int(F("status")),
                         F("title").Length == 0 ? "InternalError" : F("title"), F("times").Length == 0 ? null : Int(F("times"))));
                     break;
+                case "next-load":
+                    _control.NextPageLoad = Enum.Parse<PageLoadFault>(F("kind").Length == 0 ? "None" : F("kind"), ignoreCase: true);
+                    break;
                 case "faults/clear":
                     if (F("path").Length == 0) _control.ClearFaults(); else _control.ClearFault(F("path"));
                     break;
@@ -113,6 +116,7 @@ public sealed class DevConsole : IPageHandler
                 ["minimum_app_version"] = _control.MinimumAppVersion, ["viewer_country"] = _control.ViewerCountry,
                 ["site_login"] = _control.SiteLogin.ToString(),
             },
+            ["next_page_load"] = _control.NextPageLoad.ToString(),
             ["faults"] = JsonSerializer.SerializeToNode(_control.Faults, options),
             ["members"] = new JsonArray(members.OrderByDescending(m => m.Id).Take(200).Select(m => (JsonNode)new JsonObject
             {
