@@ -35,7 +35,7 @@ internal static class ConsolePage
             <div class="table-box"><table id="faults"></table></div></div>
           <div class="card"><h3>Next page load</h3>
             <p class="muted">The next page the site serves (any language) fails or stalls, once; then pages load normally again.</p>
-            <div class="row"><button class="danger" onclick="post('next-load', {kind: 'Reset'})">Reset the connection</button>
+            <div class="row"><button class="danger" onclick="post('next-load', {kind: 'Reset'})">Reset</button>
             <button class="danger" onclick="post('next-load', {kind: 'ServerError'})">Answer 500</button>
             <button class="danger" onclick="post('next-load', {kind: 'Stall'})">Stall</button></div>
             <div class="row"><span class="muted">armed: <b id="next-load">None</b></span><button class="secondary" onclick="post('next-load', {kind: 'None'})">Disarm</button></div></div>

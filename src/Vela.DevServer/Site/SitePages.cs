@@ -82,7 +82,8 @@ public sealed class SitePages : IPageHandler
     /// </summary>
     private static string MoreSections(string lang, string path)
     {
-        var sb = new StringBuilder($"<nav class=\"more\" aria-label=\"{H(UiText.MoreSections[lang])}\"><h2>{H(UiText.MoreSections[lang])}</h2><p>");
+        var sb = new StringBuilder("<style>.more .tag{display:inline-block;padding:9px 14px;margin:4px 2px;font-size:15px;text-decoration:none}.more p{line-height:1.9}</style>");
+        sb.Append($"<nav class=\"more\" aria-label=\"{H(UiText.MoreSections[lang])}\"><h2>{H(UiText.MoreSections[lang])}</h2><p>");
         foreach (var (href, label) in Sections(lang).Append(("/search/?webview=app", UiText.Search[lang])))
         {
             if (href.StartsWith(path == "/" ? "/?" : path + "?", StringComparison.Ordinal)) continue;
