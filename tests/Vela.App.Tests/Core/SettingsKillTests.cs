@@ -140,6 +140,7 @@ public sealed class SettingsKillTests(ITestOutputHelper output) : CoreTestBase
 internal static class ToolProgram
 {
     private static readonly object Gate = new();
+    private static readonly Dictionary<string, string> Built = [];
 
     public static string Locate(string name)
     {
@@ -150,7 +151,8 @@ internal static class ToolProgram
                 ? "Release" : "Debug";
             var project = Path.Combine(root, "tools", name);
             var dll = Path.Combine(project, "bin", configuration, "net10.0", name + ".dll");
-            if (File.Exists(dll)) return dll;
+            // Built once per run, always: a binary left by an older checkout would test old code.
+            if (Built.TryGetValue(name, out var known)) return known;
 
             var build = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
             foreach (var arg in new[] { "build", project, "-c", configuration, "-v", "quiet", "-nologo" }) build.ArgumentList.Add(arg);
@@ -164,6 +166,7 @@ internal static class ToolProgram
             }
             if (process.ExitCode != 0 || !File.Exists(dll))
                 throw new InvalidOperationException($"building {name} failed:\n{text.Result}\n{errors.Result}");
+            Built[name] = dll;
             return dll;
         }
     }
