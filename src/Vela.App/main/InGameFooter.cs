@@ -118,6 +118,8 @@ public sealed class InGameFooter : Component
     private void OnSubButton(SubButtonTypeEnum type, bool loadView)
     {
         if (_ingameManager == null) return;
+        // A press comes from the shown row; a restored section (back from Search) brings the row back with its frame.
+        _subObject?.SetActive(true);
         _ingameManager.ChangeFooterMainButton(MainButtonTypeEnum.Home, false);
         _ingameManager.ChangeFooterSubButton(type, loadView);
         SetButtonImage();
