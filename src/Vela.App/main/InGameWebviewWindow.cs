@@ -41,6 +41,11 @@ public sealed class InGameWebviewWindow : WebviewWindowBase
     private bool isTopViewTwitterAccess;
     private bool _leaving;
     private HandlerSet _handlers = HandlerSet.None;
+    private SceneObject? _pageShownMarker;
+    private StepHandle? _pageShownStep;
+
+    /// <summary>Seconds after a page finished loading until <see cref="PageShownMarker"/> comes on (the browser's frame is drawn by then).</summary>
+    public const float PageShownDelaySeconds = 0.5f;
 
     public InGameWebviewWindow()
     {
@@ -82,6 +87,9 @@ public sealed class InGameWebviewWindow : WebviewWindowBase
     public UiButton? ErrorButton { get => _button; set => _button = value; }
     public SceneObject? LoadingWrap { get => _loadingWrap; set => _loadingWrap = value; }
     public Image? LoadingIcon { get => _loadingIcon; set => _loadingIcon = value; }
+
+    /// <summary>Active while a loaded page is on screen in the window (a host waits for it before a screenshot).</summary>
+    public SceneObject? PageShownMarker { get => _pageShownMarker; set => _pageShownMarker = value; }
 
     public void Initialize(IngameManager manager)
     {
@@ -138,6 +146,22 @@ public sealed class InGameWebviewWindow : WebviewWindowBase
     {
         isOpened = visibility;
         base.SetWebviewVisibility(visibility);
+        RestartPageShown();
+    }
+
+    private void RestartPageShown()
+    {
+        StopSteps(_pageShownStep);
+        _pageShownStep = null;
+        _pageShownMarker?.SetActive(false);
+        if (isOpened && !IsDestroyed) _pageShownStep = StartSteps(ShowPageShown());
+    }
+
+    private IEnumerator ShowPageShown()
+    {
+        yield return new WaitSeconds(PageShownDelaySeconds);
+        _pageShownStep = null;
+        if (isOpened && _webview is { Visible: true } && Owner.ActiveInHierarchy) _pageShownMarker?.SetActive(true);
     }
 
     public void SetWebviewMainRect() => Follow(_rectMain);
@@ -211,6 +235,7 @@ public sealed class InGameWebviewWindow : WebviewWindowBase
     protected override void OnPageFinished(IWebView webView, int statusCode, string url)
     {
         Log.Info($"InGameWebviewWindow: page finished {statusCode} {RedactedLog.PathOf(url)}");
+        RestartPageShown();
         switch (_handlers)
         {
             case HandlerSet.Initial: OnPageFinishedInit(statusCode, url); break;

@@ -13,6 +13,9 @@ public static class InGameWebviewWindowTemplate
 {
     public const float IconSize = 120f;
 
+    /// <summary>Object name of the marker of a shown page (a desktop screenshot can wait for it).</summary>
+    public const string PageShownMarkerName = "IngamePageShown";
+
     public static InGameWebviewWindow Create(SceneObject parent)
     {
         var window = Ui.Stretched("InGameWebviewWindow", parent);
@@ -43,6 +46,9 @@ public static class InGameWebviewWindowTemplate
         }
         loading.SetActive(false);
 
+        var marker = Ui.Object(PageShownMarkerName, window);
+        marker.SetActive(false);
+
         var up = Ui.Bar(window, "OutSafetyAreaUp", Color.White, 0, top: true);
         var down = Ui.Bar(window, "OutSafetyAreaBottom", Color.White, 0, top: false);
         down.Owner.SetActive(false);
@@ -56,6 +62,7 @@ public static class InGameWebviewWindowTemplate
             ErrorButton = button,
             LoadingWrap = loading,
             LoadingIcon = icon,
+            PageShownMarker = marker,
             OutSafetyAreaUp = up,
             OutSafetyAreaBottom = down,
             WebviewTemplate = EngineLoop.Current?.GetService<IWebViewFactory>(),
