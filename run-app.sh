@@ -26,8 +26,9 @@ if [ -n "$asks_only" ]; then
 fi
 
 scripts/setup.sh
-build
+# Published ahead of time (ReadyToRun): the window and its first scene come up without most of the JIT work.
+dotnet publish src/Vela.Desktop -c Release -r linux-x64 -v quiet -nologo
 if [ -z "${DISPLAY:-}" ] && [[ " $* " != *" --screenshot "* ]]; then
   echo "run-app: no display; the window opens on a private Xvfb where nobody sees it (try --screenshot FILE)" >&2
 fi
-exec scripts/with-display.sh dotnet "$dll" "$@"
+exec scripts/with-display.sh dotnet src/Vela.Desktop/bin/Release/net10.0/linux-x64/publish/Vela.dll "$@"

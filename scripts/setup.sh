@@ -1,9 +1,10 @@
 #!/usr/bin/env bash
-# Installs the system packages Vela needs (window, fonts, browser, virtual display).
+# Installs the system packages Vela needs (window, fonts, browser, virtual display, a D-Bus daemon for the
+# Bluetooth tests' private bus).
 # Root installs them through apt-get; anyone else is told the exact line and stopped.
 set -euo pipefail
 
-packages=(xvfb xauth xdotool chromium ffmpeg libturbojpeg0 fonts-noto-cjk fonts-droid-fallback libgl1 libgl1-mesa-dri libx11-6 libxrandr2 libxinerama1 libxcursor1 libxi6)
+packages=(xvfb xauth xdotool chromium ffmpeg dbus-daemon libturbojpeg0 fonts-noto-cjk fonts-droid-fallback libgl1 libgl1-mesa-dri libx11-6 libxrandr2 libxinerama1 libxcursor1 libxi6)
 
 missing=()
 for p in "${packages[@]}"; do

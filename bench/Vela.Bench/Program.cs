@@ -25,7 +25,9 @@ public static class Program
                 "all" => RunAll(args.Skip(1).ToArray()),
                 "frame-cost" => FrameCost.Run(),
                 "idle" => IdleCpu.Run(),
-                "bare-window" => BareWindow(),
+                "bare-window" => BareWindow.Run(stay: args.Contains("--stay")),
+                "startup" => Print(new StartupBench(SelfDll, AppDll).StartupLines(Runs(args, "--runs", 9))),
+                "memory" => Print(new StartupBench(SelfDll, AppDll).MemoryLines(Runs(args, "--runs", 7))),
                 _ => Usage(),
             };
         }
@@ -38,33 +40,33 @@ public static class Program
 
     private static int Usage()
     {
-        Console.Error.WriteLine("usage: Vela.Bench [all [--runs N] | frame-cost | idle | bare-window]");
+        Console.Error.WriteLine("usage: Vela.Bench [all [--runs N] [--memory-runs N] | startup [--runs N] | memory [--runs N] | frame-cost | idle | bare-window [--stay]]");
         return 64;
     }
 
-    /// <summary>The baseline for start-up: open a window, draw one frame, say so.</summary>
-    private static int BareWindow()
+    private static string SelfDll => Path.Combine(AppContext.BaseDirectory, "Vela.Bench.dll");
+    // VELA_BENCH_APP measures another build of the app (e.g. a published one) against the same baseline.
+    private static string AppDll => Environment.GetEnvironmentVariable("VELA_BENCH_APP") is { Length: > 0 } other
+        ? other : Path.Combine(AppContext.BaseDirectory, "Vela.dll");
+
+    private static int Runs(string[] args, string name, int fallback)
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.InitWindow(540, 960, "Vela");
-        Raylib.BeginDrawing();
-        Raylib.ClearBackground(Raylib_cs.Color.White);
-        Raylib.DrawText("bare", 20, 20, 40, Raylib_cs.Color.Black);
-        Raylib.EndDrawing();
-        Console.Out.WriteLine("first-frame");
-        Console.Out.Flush();
-        Raylib.CloseWindow();
+        for (var i = 0; i + 1 < args.Length; i++)
+            if (args[i] == name) return int.Parse(args[i + 1], CultureInfo.InvariantCulture);
+        return fallback;
+    }
+
+    private static int Print(IEnumerable<string> lines)
+    {
+        foreach (var line in lines) Console.Out.WriteLine(line);
         return 0;
     }
 
     private static int RunAll(string[] args)
     {
-        var runs = 7;
-        for (var i = 0; i + 1 < args.Length; i++)
-            if (args[i] == "--runs") runs = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
-
-        var self = Path.Combine(AppContext.BaseDirectory, "Vela.Bench.dll");
-        var app = Path.Combine(AppContext.BaseDirectory, "Vela.dll");
+        var runs = Runs(args, "--runs", 9);
+        var memoryRuns = Runs(args, "--memory-runs", 7);
+        var self = SelfDll;
         var results = new Dictionary<string, double>();
         foreach (var mode in new[] { "frame-cost", "idle" })
         {
@@ -72,17 +74,11 @@ public static class Program
             foreach (var (k, v) in Child.Results(self, [mode], TimeSpan.FromMinutes(3))) results[k] = v;
         }
 
-        Console.Error.WriteLine($"bench: start-up, {runs} runs each ...");
-        var data = Directory.CreateTempSubdirectory("vela-bench-data").FullName;
-        var bare = new List<double>();
-        var ours = new List<double>();
-        for (var i = 0; i < runs; i++)
-        {
-            // Alternated so drift (caches, other load) hits both alike.
-            bare.Add(Child.TimeToLine("dotnet", [self, "bare-window"], "first-frame", TimeSpan.FromSeconds(60)));
-            ours.Add(Child.TimeToLine("dotnet", [app, "--print-first-frame", "--data-dir", data], "first-frame", TimeSpan.FromSeconds(60)));
-        }
-        Directory.Delete(data, recursive: true);
+        var bench = new StartupBench(self, AppDll);
+        Console.Error.WriteLine($"bench: start-up, {runs} alternated rounds ...");
+        var startup = bench.StartupLines(runs);
+        Console.Error.WriteLine($"bench: memory and idle CPU after start-up, {memoryRuns} alternated rounds ...");
+        var memory = bench.MemoryLines(memoryRuns);
 
         double R(string k) => results.TryGetValue(k, out var v) ? v : double.NaN;
         var c = CultureInfo.InvariantCulture;
@@ -99,9 +95,8 @@ public static class Program
         Console.Out.WriteLine(string.Format(c,
             "idle CPU of a still window: {0:0.0} % of one core over {1:0.0} s (target < 5 %); frames drawn {2:0}, polls {3:0}, tree rebuilds {4:0}",
             R("idle-cpu-percent"), R("idle-seconds"), R("idle-frames-drawn"), R("idle-polls"), R("idle-rebuilds")));
-        Console.Out.WriteLine(string.Format(c,
-            "start to first frame: app {0:0} ms, bare raylib {1:0} ms, ratio {2:0.00} (target <= 1.3); {3} runs each",
-            Median(ours), Median(bare), Median(ours) / Median(bare), runs));
+        foreach (var line in startup.Concat(memory)) Console.Out.WriteLine(line);
+        Console.Out.WriteLine(string.Format(c, "load average at the end: {0}", File.ReadAllText("/proc/loadavg").Trim()));
         return 0;
     }
 
@@ -287,25 +282,36 @@ internal static class Child
         return results;
     }
 
-    /// <summary>Milliseconds from starting the process to it printing a line that starts with <paramref name="marker"/>.</summary>
-    public static double TimeToLine(string file, string[] args, string marker, TimeSpan timeout)
+    /// <summary>
+    /// Milliseconds from starting the process to it printing a line that starts with each marker (in any order);
+    /// the process is ended once the last one came.
+    /// </summary>
+    public static double[] TimesToLines(string file, string[] args, string[] markers, TimeSpan timeout,
+        IReadOnlyDictionary<string, string>? env)
     {
         var info = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in args) info.ArgumentList.Add(a);
+        if (env != null) foreach (var (k, v) in env) info.Environment[k] = v;
         var clock = Stopwatch.StartNew();
         using var p = Process.Start(info)!;
         p.ErrorDataReceived += (_, _) => { };
         p.BeginErrorReadLine();
+        var times = markers.Select(_ => double.NaN).ToArray();
         var found = Task.Run(() =>
         {
             for (var line = p.StandardOutput.ReadLine(); line != null; line = p.StandardOutput.ReadLine())
-                if (line.StartsWith(marker, StringComparison.Ordinal)) return clock.Elapsed.TotalMilliseconds;
-            return double.NaN;
+            {
+                for (var i = 0; i < markers.Length; i++)
+                    if (double.IsNaN(times[i]) && line.StartsWith(markers[i], StringComparison.Ordinal)) times[i] = clock.Elapsed.TotalMilliseconds;
+                if (times.All(t => !double.IsNaN(t))) return;
+            }
         });
-        var ms = found.Wait(timeout) ? found.Result : double.NaN;
+        found.Wait(timeout);
+        // Ended at once: the app's browser is killed with it (the next round starts clean).
         try { if (!p.HasExited) p.Kill(true); } catch (InvalidOperationException) { }
         p.WaitForExit(5000);
-        if (double.IsNaN(ms)) throw new InvalidOperationException($"{string.Join(' ', args)} never printed '{marker}'");
-        return ms;
+        for (var i = 0; i < markers.Length; i++)
+            if (double.IsNaN(times[i])) throw new InvalidOperationException($"{string.Join(' ', args)} never printed '{markers[i]}'");
+        return times;
     }
 }

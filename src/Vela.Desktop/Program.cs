@@ -13,6 +13,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        NativeHeap.ReturnLargeBlocks();
         // Cookies, secrets and the push token live in what the app writes: no other local user may read any of it.
         PrivateFile.OwnerOnlyByDefault();
         // Help wins over any other argument, even a wrong one.
@@ -60,10 +61,15 @@ public static class Program
 
         var loop = new EngineLoop();
         loop.Screen.Resize(options.Width, options.Height);
-        // Glyphs of every text the app can show go into the first atlases, rasterised while the window opens.
-        var font = FontLocator.LoadDefault();
-        font.Prepare(Task.Run(() => LocalizedTexts.All(Path.Combine(AppContext.BaseDirectory, "resources"))));
-        StartupTrace.Mark("font preparing");
+        // Glyphs of every text the app can show go into the first atlases, rasterised while the window opens;
+        // even finding the font is left to a worker, so the window starts opening at once.
+        var font = Task.Run(() =>
+        {
+            var found = FontLocator.LoadDefault();
+            found.Prepare(Task.Run(() => LocalizedTexts.All(Path.Combine(AppContext.BaseDirectory, "resources"))));
+            StartupTrace.Mark("font preparing");
+            return found;
+        });
         if (displayCheck.Result is { } displayProblem)
         {
             Console.Error.WriteLine($"vela: {displayProblem}");

@@ -37,8 +37,12 @@ public sealed class DevBackend : IDisposable
     public MailStore Mail { get; }
     public PushStore Push { get; }
     public FakeIdentityProvider Idp { get; }
+
+    /// <summary>The provider's authorization codes for desktop sign-ins (code flow with PKCE).</summary>
+    public AuthorizationCodes IdpCodes { get; } = new();
     public ServerSwitches Switches { get; }
     public FaultBoard Faults { get; } = new();
+    public BluetoothBoard Bluetooth { get; } = new();
     public RequestLog Log { get; } = new();
 
     /// <summary>result.url of SystemMaintenance.</summary>

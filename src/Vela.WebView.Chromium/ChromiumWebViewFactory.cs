@@ -84,7 +84,8 @@ public sealed class ChromiumWebViewFactory : IWebViewFactory, IAsyncDisposable
         return view;
     }
 
-    public Task<string> WarmUpAsync() => _browser.GetDefaultUserAgentAsync();
+    // On a worker: launching the browser has a synchronous part (tens of ms) that must not hold the caller's frame.
+    public Task<string> WarmUpAsync() => Task.Run(_browser.GetDefaultUserAgentAsync);
 
     public Task ShutdownAsync() => _browser.CloseAsync();
 

@@ -99,4 +99,36 @@ public class FontCollectionTests
         var names = Encoding.BigEndianUnicode.GetString(face, offset, length);
         Assert.Contains("Noto Sans CJK JP", names);
     }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    public void Reading_a_face_from_the_file_gives_the_same_bytes_as_extracting_it_from_the_whole_file(int index)
+    {
+        var ttc = Collection();
+        var path = Path.Combine(Path.GetTempPath(), $"vela-ttc-{Guid.NewGuid():N}.ttc");
+        File.WriteAllBytes(path, ttc);
+        try
+        {
+            using var face = FontCollection.ReadFace(path, index);
+            Assert.Equal(FontCollection.ExtractFace(ttc, index), face.Span.ToArray());
+            Assert.Throws<ArgumentOutOfRangeException>(() => FontCollection.ReadFace(path, 2));
+            File.WriteAllBytes(path, ttc.AsSpan(0, ttc.Length - 8).ToArray());
+            Assert.Throws<InvalidDataException>(() => FontCollection.ReadFace(path, 1));
+            // A single face is read whole.
+            File.WriteAllBytes(path, Encoding.ASCII.GetBytes("OTTO-not-a-collection"));
+            using var single = FontCollection.ReadFace(path, 0);
+            Assert.Equal("OTTO-not-a-collection", Encoding.ASCII.GetString(single.Span));
+        }
+        finally { File.Delete(path); }
+    }
+
+    [Fact]
+    public void The_installed_Noto_face_read_table_by_table_matches_the_one_taken_from_the_whole_collection()
+    {
+        using var face = FontCollection.ReadFace(NotoCollection, 0);
+        var whole = File.ReadAllBytes(NotoCollection);
+        Assert.True(face.Length < whole.Length);
+        Assert.True(face.Span.SequenceEqual(FontCollection.ExtractFace(whole, 0)));
+    }
 }

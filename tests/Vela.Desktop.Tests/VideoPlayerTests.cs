@@ -32,6 +32,7 @@ internal sealed class UploadRecorder : IRenderer
 /// The desktop clip player against the shipped opening clip and damaged copies of it, with the real ffmpeg
 /// (scripts/setup.sh installs it) on a headless engine loop.
 /// </summary>
+[Collection(LogSinkCollection.Name)]
 public sealed class VideoPlayerTests : IDisposable
 {
     private const int Width = 540, Height = 960;

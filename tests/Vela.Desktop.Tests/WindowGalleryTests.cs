@@ -54,6 +54,43 @@ public sealed class WindowGalleryTests : IClassFixture<XDisplay>
         Assert.True(problems.Count == 0, string.Join("\n", problems));
     }
 
+    /// <summary>The maintenance layout's reload bar and picture.</summary>
+    private static readonly Color Navy = new(0x1f, 0x3f, 0x7a, 0xff);
+
+    [Theory]
+    [InlineData("en_US")]
+    [InlineData("ja_JP")]
+    public void The_maintenance_frame_shows_its_reload_bar_across_the_bottom_under_a_page(string locale)
+    {
+        var dir = Directory.CreateTempSubdirectory("vela-gallery-test");
+        try
+        {
+            var png = Path.Combine(dir.FullName, "maintenance.png");
+            using var app = new ChildProcess("dotnet", [
+                AppPath, "--window", "WebFrameWindow:maintenance", "--screenshot", png, "--locale", locale, "--timeout", "20",
+                "--data-dir", Path.Combine(dir.FullName, "data"),
+            ], _display.Name);
+            Assert.True(app.WaitForExit(Timeout) == 0 && File.Exists(png), $"no picture\n{app.Diagnostics}");
+            var (width, height, pixels) = PngFile.Read(png);
+            Assert.Equal((540, 960), (width, height));
+
+            // Rows whose both edges and most of whose width are navy, counted up from the bottom.
+            bool NavyRow(int y)
+            {
+                var row = pixels.AsSpan(y * width, width).ToArray();
+                return Distance(row[0], Navy) < 12 && Distance(row[^1], Navy) < 12 && row.Count(p => Distance(p, Navy) < 12) > width / 2;
+            }
+            var bar = 0;
+            while (bar < height && NavyRow(height - 1 - bar)) bar++;
+            Assert.InRange(bar, 65, 85);
+            // Above the bar the page: light, and not the missing-browser notice's plain background.
+            var above = pixels.AsSpan((height - bar - 40) * width, width).ToArray();
+            Assert.All(above, p => Assert.True(p.R > 200 && p.G > 200 && p.B > 200, $"{p} above the bar"));
+            Assert.DoesNotContain(Background, above);
+        }
+        finally { dir.Delete(recursive: true); }
+    }
+
     /// <summary>What makes a picture blank: nothing over the background, or one flat colour.</summary>
     private static string? Blankness(string png)
     {

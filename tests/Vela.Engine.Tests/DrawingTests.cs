@@ -128,6 +128,36 @@ public class DrawingTests
     }
 
     [Fact]
+    public void A_picture_no_longer_drawn_is_released_after_a_while_and_one_still_shown_never_is()
+    {
+        var (host, canvas) = Ui.Host();
+        host.Renderer.Files["splash/logo.png"] = (1080, 1920);
+        host.Renderer.Files["icons/kept.png"] = (64, 64);
+        var logo = Ui.Box("Logo", canvas, 0, 0, 400, 400).GetComponent<Image>()!;
+        logo.TexturePath = "splash/logo.png";
+        var kept = Ui.Box("Kept", canvas, 0, 0, 40, 40).GetComponent<Image>()!;
+        kept.TexturePath = "icons/kept.png";
+        var textures = host.Draw().Calls.Select(c => (FakeTexture)c.Texture!).ToList();
+
+        logo.Owner.SetActive(false);
+        host.Draw();
+        host.Advance(1f);
+        host.Draw();
+        Assert.DoesNotContain(textures, t => t.Released); // hidden for a moment: kept for a quick return
+
+        // Long still spells (no rebuild) do not count against a picture on screen.
+        host.Advance(5f);
+        kept.Color = Red;
+        host.Draw();
+        Assert.True(textures[0].Released);
+        Assert.False(textures[1].Released);
+
+        logo.Owner.SetActive(true);
+        var reloaded = host.Draw().Calls.Select(c => c.Texture).First(t => ((FakeTexture)t!).Path == "splash/logo.png");
+        Assert.NotSame(textures[0], reloaded);
+    }
+
+    [Fact]
     public void Mask_that_hides_its_graphic_still_clips_its_children()
     {
         var (host, canvas) = Ui.Host();

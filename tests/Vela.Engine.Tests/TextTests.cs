@@ -22,6 +22,21 @@ public class TextTests
         Assert.All(layout.Lines, l => Assert.True(l.Width <= width));
     }
 
+    // Closing punctuation stays with the word it closes and an opening bracket with the word it opens.
+    [Theory]
+    [InlineData("ご確認ください。", 280f, new[] { "ご確認くださ", "い。" })]
+    [InlineData("はい、そうです", 80f, new[] { "は", "い、", "そう", "です" })]
+    [InlineData("ちょっと", 80f, new[] { "ちょ", "っと" })]
+    [InlineData("次の「設定」を", 120f, new[] { "次の", "「設", "定」を" })]
+    [InlineData("ab（cd）", 140f, new[] { "ab", "（cd）" })]
+    [InlineData("ils sont lus : oui", 260f, new[] { "ils sont", "lus : oui" })]
+    [InlineData("dit « oui »", 160f, new[] { "dit", "« oui »" })]
+    public void Wrapping_keeps_punctuation_off_the_start_and_end_of_lines(string text, float width, string[] lines)
+    {
+        var layout = TextLayout.Build(FakeFont.Instance, text, 40, 0, 1, width);
+        Assert.Equal(lines, layout.Lines.Select(l => l.Text));
+    }
+
     [Fact]
     public void Preferred_width_ignores_wrapping_and_preferred_height_follows_the_rect_width_and_line_spacing()
     {

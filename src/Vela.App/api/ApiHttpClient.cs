@@ -18,6 +18,8 @@ public static class ApiHttpClient
     private static readonly object _gate = new();
     private static HttpClient? _client;
     private static volatile string? _developPin;
+    private static volatile bool _sent;
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, int> _connections = new(StringComparer.OrdinalIgnoreCase);
 
     /// <summary>The process-wide cookie jar of the backend calls.</summary>
     public static CookieContainer Cookies => _cookies;
@@ -46,7 +48,21 @@ public static class ApiHttpClient
             // Pooled connections were trusted under the old rule: later requests start on fresh ones.
             // The old client is left to finish what it carries; the cookie jar stays the same.
             _client = null;
+            _sent = false;
         }
+    }
+
+    /// <summary>True once a request went out on the current client (its pool may hold a connection since).</summary>
+    internal static bool HasSent => _sent;
+
+    /// <summary>How many connections the shared client opened to a host ("host:port") in this process.</summary>
+    public static int ConnectionsOpened(string authority) => _connections.TryGetValue(authority, out var n) ? n : 0;
+
+    // Every new connection passes here once its TLS is up, before its first request is written.
+    private static ValueTask<Stream> OnConnected(SocketsHttpPlaintextStreamFilterContext context, CancellationToken token)
+    {
+        if (context.InitialRequestMessage.RequestUri is { } uri) _connections.AddOrUpdate(uri.Authority, 1, (_, n) => n + 1);
+        return ApiWarmUp.FilterAsync(context, token);
     }
 
     /// <summary>base64(SHA-256(SubjectPublicKeyInfo)) of a certificate, the form the pin is given in.</summary>
@@ -83,6 +99,8 @@ public static class ApiHttpClient
             {
                 RemoteCertificateValidationCallback = (_, certificate, _, errors) => ValidateServerCertificate(certificate, errors),
             },
+            // The warm-up's probe stops here, after the handshakes and before its request is written.
+            PlaintextStreamFilter = OnConnected,
         };
         // The connection layer sets its own time limit per request.
         return new HttpClient(handler, disposeHandler: true) { Timeout = Timeout.InfiniteTimeSpan };
@@ -102,6 +120,7 @@ public static class ApiHttpClient
                 if (!message.Headers.TryAddWithoutValidation(name, value))
                     Log.Warning($"api: header {name} was not accepted");
 
+            _sent = true;
             // The whole body is read before the answer counts as received: a connection that breaks
             // half-way is a failed request, not a short answer.
             using var response = await Shared.SendAsync(message, HttpCompletionOption.ResponseContentRead, limit.Token)

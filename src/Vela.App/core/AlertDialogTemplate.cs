@@ -89,7 +89,9 @@ public static class AlertDialogTemplate
 
     private static string Text(string key) => UtilityFunction.Instance.GetLocalizeText(key);
 
-    // The longest message of the app language's table: the dialog must hold any of them.
+    // The longest message of the app language's table, with its line breaks as the windows show them: the
+    // dialog must hold any of them.
     private static string LongestText() =>
-        ApplicationManager.Instance.LocalizeTextData.Values.OrderByDescending(v => v.Length).FirstOrDefault() ?? "";
+        (ApplicationManager.Instance.LocalizeTextData.Values.OrderByDescending(v => v.Length).FirstOrDefault() ?? "")
+            .Replace("\\n", "\n", StringComparison.Ordinal);
 }

@@ -44,6 +44,9 @@ public sealed class ApplicationManager : SingletonClass<ApplicationManager>
     /// <summary>Hosts of the legal, contact and store pages of this build's server set.</summary>
     public BrowserUrlData BrowserUrls { get; set; } = new();
 
+    /// <summary>How this build signs in with an SNS account on a desktop.</summary>
+    public DeviceSignInData DeviceSignIn { get; set; } = new();
+
     /// <summary>Copies the seven endpoint values of an asset into the live fields.</summary>
     public void SetApiUrlDomain(ApiEndpointData data)
     {

@@ -7,7 +7,7 @@ namespace Vela.App;
 
 /// <summary>
 /// The configuration assets of one server set, as data under "Config/&lt;set&gt;/" in the resources:
-/// ApplicationInfoData.json, ApiEndpointData.json and BrowserUrlData.json.
+/// ApplicationInfoData.json, ApiEndpointData.json, BrowserUrlData.json and DeviceSignInData.json.
 /// </summary>
 public sealed class ConfigurationAssets
 {
@@ -16,6 +16,7 @@ public sealed class ConfigurationAssets
     public const string ApplicationInfoPath = "Config/{0}/ApplicationInfoData";
     public const string ApiEndpointPath = "Config/{0}/ApiEndpointData";
     public const string BrowserUrlPath = "Config/{0}/BrowserUrlData";
+    public const string DeviceSignInPath = "Config/{0}/DeviceSignInData";
 
     /// <summary>The authority of the dev server in the Develop set, before the real port is known.</summary>
     public const string DevelopAuthority = "localhost:47443";
@@ -26,13 +27,16 @@ public sealed class ConfigurationAssets
         ReadCommentHandling = JsonCommentHandling.Skip,
         AllowTrailingCommas = true,
         UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
-        Converters = { new JsonStringEnumConverter(allowIntegerValues: false) },
+        Converters = { new StrictEnumConverter<DefineManager.PlatformType>(), new StrictEnumConverter<DefineManager.ServerConnectType>() },
+        // Generated at build time: the first read needs no reflection (tens of ms at start-up).
+        TypeInfoResolver = ConfigurationJsonContext.Default,
     };
 
     public required string ServerSet { get; init; }
     public required ApplicationInfoData ApplicationInfo { get; init; }
     public required ApiEndpointData ApiEndpoint { get; init; }
     public required BrowserUrlData BrowserUrls { get; init; }
+    public DeviceSignInData DeviceSignIn { get; init; } = new();
 
     /// <summary>
     /// Runs on the assets right after they are read and before they reach the global state:
@@ -66,6 +70,7 @@ public sealed class ConfigurationAssets
             ApplicationInfo = Read<ApplicationInfoData>(string.Format(ApplicationInfoPath, serverSet)),
             ApiEndpoint = Read<ApiEndpointData>(string.Format(ApiEndpointPath, serverSet)),
             BrowserUrls = Read<BrowserUrlData>(string.Format(BrowserUrlPath, serverSet)),
+            DeviceSignIn = Read<DeviceSignInData>(string.Format(DeviceSignInPath, serverSet)),
         };
         AfterLoad?.Invoke(assets);
         return assets;
@@ -90,6 +95,7 @@ public sealed class ConfigurationAssets
         app.ApplicationInfo = assets.ApplicationInfo;
         app.ApiEndpoint = assets.ApiEndpoint;
         app.BrowserUrls = assets.BrowserUrls;
+        app.DeviceSignIn = assets.DeviceSignIn;
         app.SetApiUrlDomain(app.ApiEndpoint);
 
         if (ApiSecrets.Current == null)
@@ -118,6 +124,11 @@ public sealed class ConfigurationAssets
         BrowserUrls.ContactSiteUrl = Swap(BrowserUrls.ContactSiteUrl);
         BrowserUrls.StoreUrl = Swap(BrowserUrls.StoreUrl);
         BrowserUrls.DesktopDownloadUrl = Swap(BrowserUrls.DesktopDownloadUrl);
+        foreach (var provider in new[] { DeviceSignIn.Facebook, DeviceSignIn.Google, DeviceSignIn.Apple })
+        {
+            provider.AuthorizationEndpoint = Swap(provider.AuthorizationEndpoint);
+            provider.TokenEndpoint = Swap(provider.TokenEndpoint);
+        }
         foreach (var hosts in new[] { BrowserUrls.PrivacyPolicyStaging, BrowserUrls.PrivacyPolicyProduction })
         {
             hosts.Ja = Swap(hosts.Ja);

@@ -104,6 +104,8 @@ public sealed class SplashManager : Component
         isTransitionScene = false;
         _skipButton?.OnClick.AddListener(OnSkipButton);
         _webview?.Prepare();
+        // The gate's first request comes after the splash: its connection to the API host is opened meanwhile.
+        _ = com.ombel.tarvik.ApiWarmUp.ConnectAsync(ApplicationManager.Instance.Url, Engine.GetService<IBackendReadiness>()?.Ready);
         if (_splashList.Count == 0) TransitionScene();
         else StartSplash(_currentIndex);
     }
@@ -159,10 +161,11 @@ public sealed class SplashManager : Component
         _image!.Alpha = 0f;
         var t = 0f;
         yield return null;
+        // The time is counted before it is shown, so the picture is already visible in the fade's first frame.
         while (t <= FADE_TIME)
         {
-            _image.Alpha = t / FADE_TIME;
             t += Engine.Clock.DeltaTime;
+            _image.Alpha = Math.Min(1f, t / FADE_TIME);
             yield return null;
         }
         // The last frame's step may pass the fade time before reaching 1: the hold shows the picture fully.

@@ -49,10 +49,19 @@ public sealed class StartManager : Component
         }
 
         LocalePlugin.GetLocale();
+        PreloadSplashPictures();
         if (Engine.GetService<IWebViewFactory>() is { } webView) webView.InlineMediaPlaybackEnabled = true;
         var navigator = SceneNavigator.Instance;
         navigator?.LoadIconHide();
         navigator?.TransitionScene(SceneNavigator.SceneType.Splash);
+    }
+
+    // The splash comes next: its pictures are decoded while this frame is shown (the host does it on workers).
+    private void PreloadSplashPictures()
+    {
+        if (Engine.GetService<IPicturePreloader>() is not { } pictures) return;
+        foreach (var item in SplashScene.Items())
+            if (item is SplashPicture picture) pictures.Preload(picture.TexturePath);
     }
 
     // Without its configuration the app cannot reach anything; it says so and quits rather than running on.

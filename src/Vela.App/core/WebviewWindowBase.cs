@@ -214,6 +214,13 @@ public abstract class WebviewWindowBase : GameWindowBase
         });
     }
 
+    // The bars follow the content area when the screen changes after the window opened.
+    public override void SetScreenArea()
+    {
+        base.SetScreenArea();
+        PlaceSafetyAreaBars();
+    }
+
     // The two bars cover the insets of the safe area above and below the content area.
     protected void PlaceSafetyAreaBars()
     {

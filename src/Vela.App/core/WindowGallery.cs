@@ -14,7 +14,8 @@ public sealed record GalleryEntry(string Template, TemplateState? State)
 /// <summary>
 /// Shows one registered window or popup on its own over a plain background, in one of its named states, so
 /// every window can be looked at (and pictured) without walking the scene chain to it. The app's configuration
-/// and the texts of the device language are loaded as at start-up; no other scene, server or browser runs.
+/// and the texts of the device language are loaded as at start-up; no other scene, server or browser runs:
+/// web view windows get the gallery's blank pages (<see cref="GalleryWebViewFactory"/>).
 /// </summary>
 public static partial class WindowGallery
 {
@@ -70,14 +71,17 @@ public static partial class WindowGallery
     }
 
     /// <summary>
-    /// Hangs the platform on the loop, reads the configuration and the device language's texts, and loads the
-    /// gallery scene showing <paramref name="entry"/>. A configuration that cannot be read is reported and the
+    /// Hangs the platform and the gallery's web views (unless the loop has a web view component) on the loop,
+    /// reads the configuration and the device language's texts, and loads the gallery scene showing
+    /// <paramref name="entry"/>. A configuration that cannot be read is reported and the
     /// window still shown: its texts do not depend on it.
     /// </summary>
     public static void Install(EngineLoop loop, AppPlatform platform, GalleryEntry entry, Action<string>? report = null)
     {
         AppPlatform.Current = platform;
         loop.SetService(platform);
+        // Without a view the windows would show the missing-browser notice over their page and their bars.
+        if (loop.GetService<IWebViewFactory>() == null) loop.SetService<IWebViewFactory>(new GalleryWebViewFactory(loop));
         EventSystem.Of(loop);
         if (platform.SettingsStore != null) PlayerPrefs.Store = platform.SettingsStore;
         if (platform.LocaleSource != null) LocalePlugin.Source = platform.LocaleSource;

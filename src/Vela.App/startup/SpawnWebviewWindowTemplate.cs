@@ -13,7 +13,10 @@ public static class SpawnWebviewWindowTemplate
     /// <summary>Object name of the marker of a shown page (a desktop screenshot can wait for it).</summary>
     public const string PageShownMarkerName = "SpawnWebviewPageShown";
 
-    /// <summary>The window as the ban page shows it: set up, white bars over the insets.</summary>
+    /// <summary>What the fixture state loads: the check needs no page.</summary>
+    private const string FixturePage = "about:blank";
+
+    /// <summary>The window as the ban page shows it: set up, its page loaded and shown, white bars over the insets.</summary>
     public static readonly TemplateState[] States =
     [
         new("default", o =>
@@ -21,6 +24,8 @@ public static class SpawnWebviewWindowTemplate
             var window = o.GetComponentInChildren<SpawnWebviewWindow>(includeInactive: true)
                          ?? throw new InvalidOperationException("the template has no spawn web view window");
             window.Initialize(null);
+            window.Load(FixturePage);
+            window.SetWebviewVisibility(true);
             window.OutSafetyAreaColor(Color.White, Color.White);
         }),
     ];

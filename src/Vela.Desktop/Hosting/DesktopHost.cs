@@ -29,9 +29,12 @@ public sealed class DesktopHost : IDisposable
     private readonly WakeSignal _wake = new();
     private readonly ScreenshotRequest? _screenshot;
     private readonly RaylibFont? _font;
+    private readonly Task<RaylibFont>? _fontTask;
+    private readonly PictureDecoder _pictures;
     private RaylibRenderer? _renderer;
     private volatile bool _closeRequested;
     private bool _quitting;
+    private bool _pictureShown;
     private int _quitFramesLeft;
     private int _exitCode;
 
@@ -43,9 +46,16 @@ public sealed class DesktopHost : IDisposable
         _options = options;
         _draw = draw;
         _screenshot = ScreenshotRequest.From(options);
+        _pictures = new PictureDecoder(options.Width, options.Height);
         loop.MainThread.Posted += _wake.Set;
         loop.Input.Enqueued += _wake.Set;
+        // The first scene may name its pictures while the window opens: they are decoded meanwhile.
+        loop.SetService<IPicturePreloader>(_pictures);
     }
+
+    /// <param name="font">The UI font being found and prepared on a worker; the window opens meanwhile.</param>
+    public DesktopHost(EngineLoop loop, DesktopOptions options, Action<EngineLoop, IRenderer> draw, Task<RaylibFont> font)
+        : this(loop, options, draw) => _fontTask = font;
 
     public EngineLoop Loop { get; }
 
@@ -149,7 +159,7 @@ public sealed class DesktopHost : IDisposable
         // Mirrored quads (negative scale) must still draw.
         Rlgl.DisableBackfaceCulling();
 
-        _renderer = new RaylibRenderer(_font ?? FontLocator.LoadDefault());
+        _renderer = new RaylibRenderer(_fontTask?.GetAwaiter().GetResult() ?? _font ?? FontLocator.LoadDefault(), _pictures) { PictureDecoded = () => Loop.MainThread.Post(static () => { }) };
         Loop.SetService<IClipboard>(new RaylibClipboard());
         Loop.Screen.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         if (_options.SafeAreaTop != 0 || _options.SafeAreaBottom != 0)
@@ -253,6 +263,9 @@ public sealed class DesktopHost : IDisposable
 
         switch (_screenshot.Check(Loop, FramesRun, elapsed))
         {
+            // The shot shows pictures whole, not a frame before their decode ended.
+            case ScreenshotState.Ready when _renderer?.DecodingPictures == true:
+                break;
             case ScreenshotState.Ready:
                 // Draw this very state, whether or not anything changed since the last frame.
                 Loop.ConsumeRedraw();
@@ -291,6 +304,16 @@ public sealed class DesktopHost : IDisposable
         {
             Console.Out.WriteLine("first-frame");
             Console.Out.Flush();
+        }
+        if (!_pictureShown && renderer.PicturesDrawn > 0)
+        {
+            _pictureShown = true;
+            StartupTrace.Mark("first picture drawn");
+            if (_options.PrintFirstFrame)
+            {
+                Console.Out.WriteLine("first-picture");
+                Console.Out.Flush();
+            }
         }
         return captured;
     }

@@ -17,6 +17,13 @@ public static class DataFolderInUseScene
     /// <summary>How long the message stays when nobody answers it.</summary>
     public static readonly TimeSpan AutoQuitAfter = TimeSpan.FromSeconds(8);
 
+    private const float CardWidth = 920f;
+    private const float CardHeight = 760f;
+    private const float ButtonHeight = 132f;
+    private const float ButtonGap = 44f;
+    /// <summary>Room kept above and below the block once it had to shrink.</summary>
+    private const float ScreenMargin = 40f;
+
     private static readonly Color Ink = new(0x1b, 0x23, 0x40);
     private static readonly Color Sea = new(0x2f, 0x6d, 0xb5);
     private static readonly Color Foam = new(0xee, 0xf4, 0xfb);
@@ -31,8 +38,13 @@ public static class DataFolderInUseScene
         background.Rect.Stretch();
         background.AddComponent(new Image { Color = Foam, RaycastTarget = false });
 
-        var card = scene.CreateObject(MessageName, canvas);
-        card.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, 80), new Vector2(920, 760));
+        // The card and its button as one block, which shrinks as a whole in a window too low for it (landscape).
+        var content = scene.CreateObject("Content", canvas);
+        content.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(CardWidth, CardHeight + ButtonGap + ButtonHeight));
+        content.AddComponent(new ShrinkToFit { Margin = ScreenMargin });
+
+        var card = scene.CreateObject(MessageName, content);
+        card.Rect.Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(CardWidth, CardHeight));
         card.AddComponent(new Image { Color = Color.White, RaycastTarget = false });
         var message = scene.CreateObject("Text", card);
         message.Rect.Stretch();
@@ -44,8 +56,8 @@ public static class DataFolderInUseScene
             Alignment = HorizontalAlign.Left, VerticalAlignment = VerticalAlign.Middle, RaycastTarget = false,
         });
 
-        var buttonObject = scene.CreateObject(ButtonName, canvas);
-        buttonObject.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, -410), new Vector2(520, 132));
+        var buttonObject = scene.CreateObject(ButtonName, content);
+        buttonObject.Rect.Place(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(520, ButtonHeight));
         buttonObject.AddComponent(new Image { Color = Sea });
         var button = buttonObject.AddComponent<Button>();
         var label = scene.CreateObject("Label", buttonObject);

@@ -60,7 +60,9 @@ public static class DesktopServices
         loop.SetService<IPushSdk>(new DesktopPushSdk(() => ApplicationManager.Instance.Url, () => ApiHttpClient.Shared, permission, settingsDir));
         loop.SetService<INotificationPermission>(permission);
         loop.SetService<IIntegrityAttestation>(new ImmediateIntegrityAttestation());
+        loop.SetService(Bluetooth.DesktopBeaconScanning.ForThisBuild());
         if (webViews != null) UtilityFunction.Instance.CookieStore = webViews.Cookies;
+        DesktopDeviceSignIn.Install(new XdgSystemBrowser());
 
         return new AppPlatform
         {

@@ -21,6 +21,9 @@ public sealed class PortReservation : IDisposable
 
     public int Port { get; }
 
+    /// <summary>A port some other process serves: nothing to hold.</summary>
+    public static PortReservation None(int port) => new(port, []);
+
     /// <summary>Holds <paramref name="preferred"/> when it is free on both loopbacks, else a free port.</summary>
     public static PortReservation Take(int preferred)
     {

@@ -35,7 +35,7 @@ internal sealed unsafe class GlyphAtlas : IDisposable
     /// <summary>The packed atlas image (valid until uploaded or disposed).</summary>
     internal Image Image => _image;
 
-    public static GlyphAtlas Build(byte[] face, int size, int[] codepoints)
+    public static GlyphAtlas Build(ReadOnlySpan<byte> face, int size, int[] codepoints)
     {
         GlyphInfo* glyphs;
         fixed (byte* data = face)

@@ -18,18 +18,18 @@ public sealed class RaylibFont : IFont, IDisposable
 
     private const float LineHeightFactor = 1.25f;
 
-    private readonly Func<byte[]>? _load;
+    // Read afresh for every rasterisation and freed right after it: the face (16 MB for Noto CJK) is not kept.
+    private readonly Func<FontData>? _load;
     private readonly SortedSet<int> _codepoints = new(BaseCodepoints());
     private readonly Font?[] _atlases = new Font?[AtlasSizes.Count];
     private readonly int[] _atlasVersions = new int[AtlasSizes.Count];
     private readonly Task<GlyphAtlas>?[] _pending = new Task<GlyphAtlas>?[AtlasSizes.Count];
     private readonly int[] _pendingVersions = new int[AtlasSizes.Count];
-    private Task<byte[]>? _data;
     private Task<IEnumerable<string>>? _moreTexts;
     private int _version = 1;
     private bool _failed;
 
-    private RaylibFont(string name, Func<byte[]>? load)
+    internal RaylibFont(string name, Func<FontData>? load)
     {
         Name = name;
         _load = load;
@@ -45,11 +45,8 @@ public sealed class RaylibFont : IFont, IDisposable
 
     /// <summary>A font file (".ttf", ".otf", or a collection whose first face is taken out), read when first prepared.</summary>
     public static RaylibFont FromFile(string path) =>
-        new($"{Path.GetFileName(path)}{(path.EndsWith(".ttc", StringComparison.OrdinalIgnoreCase) ? " (face 0)" : "")}", () =>
-        {
-            var bytes = File.ReadAllBytes(path);
-            return FontCollection.IsCollection(bytes) ? FontCollection.ExtractFace(bytes, 0) : bytes;
-        });
+        new($"{Path.GetFileName(path)}{(path.EndsWith(".ttc", StringComparison.OrdinalIgnoreCase) ? " (face 0)" : "")}",
+            () => FontCollection.ReadFace(path, 0));
 
     /// <summary>Raylib's built-in bitmap font: Latin only, the last resort when no font file is installed.</summary>
     public static RaylibFont BuiltIn() => new("raylib default font", null);
@@ -75,7 +72,6 @@ public sealed class RaylibFont : IFont, IDisposable
     public void Prepare(Task<IEnumerable<string>>? moreTexts = null)
     {
         if (_load == null || _failed) return;
-        _data ??= Task.Run(_load);
         _moreTexts ??= moreTexts;
         var known = _codepoints.ToArray();
         var texts = _moreTexts;
@@ -84,16 +80,20 @@ public sealed class RaylibFont : IFont, IDisposable
             if (_atlasVersions[i] == _version || (_pending[i] != null && _pendingVersions[i] == _version)) continue;
             var stale = _pending[i];
             var size = AtlasSizes[i];
-            var data = _data;
+            var load = _load;
             _pending[i] = Task.Run(async () =>
             {
                 var codepoints = texts == null ? known : await WithRunesOf(known, texts).ConfigureAwait(false);
-                return GlyphAtlas.Build(await data.ConfigureAwait(false), size, codepoints);
+                using var face = load();
+                return GlyphAtlas.Build(face.Span, size, codepoints);
             });
             _pendingVersions[i] = _version;
             stale?.ContinueWith(t => { if (t.IsCompletedSuccessfully) t.Result.Dispose(); }, TaskScheduler.Default);
         }
     }
+
+    /// <summary>Completes when every atlas asked for so far is rasterised (not yet uploaded).</summary>
+    internal Task WhenRasterised() => Task.WhenAll(_pending.Where(p => p != null).Select(p => (Task)p!));
 
     public float LineHeight(float size) => size * LineHeightFactor;
 

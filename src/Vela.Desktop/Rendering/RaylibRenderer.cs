@@ -16,11 +16,27 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     private readonly RaylibFont _font;
     private readonly List<RaylibTexture> _textures = [];
 
-    public RaylibRenderer(RaylibFont font) => _font = font;
+    private readonly PictureDecoder _pictures;
+
+    /// <param name="pictures">Where picture files are decoded (and maybe already were); by default a decoder of its own.</param>
+    public RaylibRenderer(RaylibFont font, PictureDecoder? pictures = null)
+    {
+        _font = font;
+        _pictures = pictures ?? new PictureDecoder();
+    }
 
     public IFont DefaultFont => _font;
 
     public RaylibFont Font => _font;
+
+    /// <summary>How many textured quads of pictures were drawn so far (font glyphs are not counted).</summary>
+    public long PicturesDrawn { get; private set; }
+
+    /// <summary>True while a picture file is being decoded (a screenshot waits for it).</summary>
+    public bool DecodingPictures => _textures.Exists(t => t.IsDecoding);
+
+    /// <summary>Called on a worker when a picture's decode has ended, so the window draws it (e.g. posts to the main thread).</summary>
+    public Action? PictureDecoded { get; set; }
 
     /// <summary>Registers the texts the app will show (its localised text table) so their glyphs are in the first atlas.</summary>
     public void AddCodepoints(IEnumerable<string> texts) => _font.AddCodepoints(texts);
@@ -53,7 +69,8 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
 
     public void DrawTexture(ITexture texture, RectF source, Matrix3x2 destination, RectF localRect, EngineColor tint)
     {
-        if (tint.A == 0 || texture is not RaylibTexture { IsReleased: false } t) return;
+        if (tint.A == 0 || texture is not RaylibTexture { IsReleased: false } t || !t.TryUpload()) return;
+        PicturesDrawn++;
         var tl = Vector2.Transform(new Vector2(localRect.X, localRect.Y), destination);
         var tr = Vector2.Transform(new Vector2(localRect.Right, localRect.Y), destination);
         var br = Vector2.Transform(new Vector2(localRect.Right, localRect.Bottom), destination);
@@ -129,16 +146,29 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             Log.Warning($"texture not found: {path}");
             return null;
         }
-        var image = Raylib.LoadImage(resolved);
+        // A picture whose size the header tells is decoded on a worker; the main thread only uploads it.
+        if (PictureHeader.TryGetSize(resolved) is { } size)
+        {
+            var decoding = _pictures.Take(resolved);
+            if (PictureDecoded is { } decoded) decoding.ContinueWith(_ => decoded(), TaskScheduler.Default);
+            return Track(new RaylibTexture(decoding, size.Width, size.Height));
+        }
+        var image = Decode(resolved);
         if (image.Width == 0) return null;
-        var format = image.Format == Raylib_cs.PixelFormat.UncompressedR8G8B8 ? EnginePixelFormat.Rgb24 : EnginePixelFormat.Rgba32;
-        if (format == EnginePixelFormat.Rgba32 && image.Format != Raylib_cs.PixelFormat.UncompressedR8G8B8A8)
-            Raylib.ImageFormat(ref image, Raylib_cs.PixelFormat.UncompressedR8G8B8A8);
         var texture = Raylib.LoadTextureFromImage(image);
         Raylib.UnloadImage(image);
         if (texture.Id == 0) return null;
         Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
-        return Track(new RaylibTexture(texture, format));
+        return Track(new RaylibTexture(texture, EnginePixelFormat.Rgba32));
+    }
+
+    /// <summary>Reads and decodes a picture into RGBA pixels; needs no GL, so any thread may run it.</summary>
+    internal static Raylib_cs.Image Decode(string path)
+    {
+        var image = Raylib.LoadImage(path);
+        if (image.Width != 0 && image.Format != Raylib_cs.PixelFormat.UncompressedR8G8B8A8)
+            Raylib.ImageFormat(ref image, Raylib_cs.PixelFormat.UncompressedR8G8B8A8);
+        return image;
     }
 
     public void ReleaseTexture(ITexture texture)

@@ -46,7 +46,7 @@ public sealed class DevControl
     public void ClearFaults() => _backend.Faults.ClearAll();
     public IReadOnlyDictionary<string, FaultPlan> Faults => _backend.Faults.Current;
 
-    /// <summary>Puts every switch back to its start value and disarms all faults (stored data stays).</summary>
+    /// <summary>Puts every switch back to its start value, disarms all faults and empties the simulated Bluetooth (stored data stays).</summary>
     public void ResetSwitches()
     {
         Maintenance = false;
@@ -58,7 +58,13 @@ public sealed class DevControl
         EndpointHosts = new EndpointHosts();
         SiteLogin = SiteLoginOutcome.Normal;
         ClearFaults();
+        _backend.Bluetooth.Reset();
     }
+
+    // ---- simulated Bluetooth ----
+
+    /// <summary>What the app's simulated receiver sees: adapter state, beacons in range, the answer to a switch-on request.</summary>
+    public BluetoothBoard Bluetooth => _backend.Bluetooth;
 
     // ---- members ----
 
@@ -125,6 +131,9 @@ public sealed class DevControl
     public string IssueIdToken(string provider, string subject, string name = "Test User", string? audience = null,
         TimeSpan? lifetime = null, string? issuer = null) =>
         _backend.Idp.Issue(provider, subject, name, audience, lifetime, issuer ?? Identity.FakeIdentityProvider.Issuer);
+
+    /// <summary>What the backend's SNS endpoints would find wrong with an ID token (None: they accept it).</summary>
+    public Identity.IdTokenProblem VerifyIdToken(string token, string provider) => _backend.Idp.Verify(token, provider).Problem;
 
     /// <summary>Links an SNS identity to a member directly (as a finished link flow would).</summary>
     public async Task LinkSnsAsync(string loginOrDispId, string provider, string subject, string name = "Test User")

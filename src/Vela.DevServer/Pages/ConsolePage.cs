@@ -41,6 +41,18 @@ internal static class ConsolePage
             <option value="under16">under16</option><option value="">new (no profile, no consent)</option></select></div></div>
             <button onclick="createMember()">Create member</button>
             <div id="created" class="muted">A returning member goes straight to the main scene, a banned one to the ban page, an under-16 one to the main scene as age class Under16.</div></div>
+          <div class="card"><h3>Bluetooth (simulated receiver)</h3>
+            <div class="row"><div><label>state</label><select id="bt-state"><option value="5">PoweredOn</option><option value="4">PoweredOff</option>
+            <option value="3">Unauthorized</option><option value="2">Unsupported</option><option value="0">Unknown</option><option value="7">TurningOn</option>
+            <option value="6">TurningOff</option><option value="1">Resetting</option><option value="255">IBeaconOnly</option></select></div>
+            <div><label><input type="checkbox" id="bt-accept" style="width:auto"> switch-on prompt accepted</label></div></div>
+            <button onclick="post('bluetooth', { state: val('bt-state'), accept_switch_on: document.getElementById('bt-accept').checked ? '1' : '0' })">Apply</button>
+            <div class="row"><div><label>beacon UUID</label><input id="b-uuid" value="5f2c6a1e-93b4-4d27-8a0e-7c1b3d9e4f60"></div></div>
+            <div class="row"><div><label>major</label><input id="b-major" value="1"></div><div><label>minor</label><input id="b-minor" value="1"></div><div><label>RSSI</label><input id="b-rssi" value="-60"></div></div>
+            <button onclick="post('beacons', { uuid: val('b-uuid'), major: val('b-major'), minor: val('b-minor'), rssi: val('b-rssi') })">Beacon in range</button>
+            <button class="secondary" onclick="post('beacons/clear', {})">None in range</button>
+            <div id="bt-requests" class="muted"></div>
+            <div class="table-box"><table id="beacons"></table></div></div>
         </div>
         <h2>Members</h2><div class="table-box"><table id="members"></table></div>
         <h2>Sessions</h2><div class="table-box"><table id="sessions"></table></div>
@@ -85,6 +97,10 @@ internal static class ConsolePage
           table('faults', Object.keys(s.faults).map(function (k) { var f = s.faults[k]; f.path = k; return f; }),
             [['path', 'path'], ['kind', 'Kind'], ['delay', 'DelayMs'], ['status', 'Status'], ['title', 'Title'], ['times', 'Times'],
              ['', '', function (f) { return '<button class="secondary" onclick="post(\'faults/clear\', {path: \'' + esc(f.path) + '\'})">clear</button>'; }]]);
+          var bt = s.bluetooth;
+          document.getElementById('bt-state').value = String(bt.state); document.getElementById('bt-accept').checked = bt.accept_switch_on;
+          document.getElementById('bt-requests').textContent = bt.state_name + ' · switch-on requests: ' + bt.switch_on_requests;
+          table('beacons', bt.beacons, [['uuid', 'uuid'], ['major', 'major'], ['minor', 'minor'], ['rssi', 'rssi']]);
           document.getElementById('bans').textContent = s.bans.length ? 'banned: ' + s.bans.join(', ') : 'nobody is banned';
           table('members', s.members, [['disp id', 'disp_id'], ['login id', 'login_id'], ['age', 'age_class'], ['nick', 'nick_name'],
             ['profile', 'profile_done'], ['consent', 'consent'], ['need', 'need_consent_flg'], ['global', 'global_consent'],

@@ -33,6 +33,7 @@ public sealed class DevConsole : IPageHandler
         try
         {
             if (action == "state" && HttpMethods.IsGet(http.Request.Method)) { await JsonAsync(http, 200, State()).ConfigureAwait(false); return true; }
+            if (action == "bluetooth" && HttpMethods.IsGet(http.Request.Method)) { await JsonAsync(http, 200, Bluetooth()).ConfigureAwait(false); return true; }
             if (!HttpMethods.IsPost(http.Request.Method) || http.Request.Headers[HeaderName] != "1")
             {
                 await JsonAsync(http, 403, new JsonObject { ["error"] = "POST with X-Dev-Console: 1" }).ConfigureAwait(false);
@@ -63,6 +64,22 @@ public sealed class DevConsole : IPageHandler
                         F("delay_ms").Length == 0 ? 0 : Int(F("delay_ms")), F("status").Length == 0 ? 500 : Int(F("status")),
                         F("title").Length == 0 ? "InternalError" : F("title"), F("times").Length == 0 ? null : Int(F("times"))));
                     break;
+                case "bluetooth":
+                    if (F("state").Length > 0) _control.Bluetooth.State = BluetoothBoard.ParseState(F("state"));
+                    if (F("accept_switch_on").Length > 0) _control.Bluetooth.AcceptSwitchOn = F("accept_switch_on") == "1";
+                    break;
+                case "bluetooth/switch-on":
+                    // The app's simulated receiver asking, as the system prompt would.
+                    _control.Bluetooth.RequestSwitchOn();
+                    await JsonAsync(http, 200, Bluetooth()).ConfigureAwait(false);
+                    return true;
+                case "beacons":
+                    _control.Bluetooth.Add(new SimulatedBeacon(Guid.Parse(F("uuid")), UShort(F("major")), UShort(F("minor")),
+                        F("rssi").Length == 0 ? -60 : Int(F("rssi")), F("measured_power").Length == 0 ? -59 : Int(F("measured_power"))));
+                    break;
+                case "beacons/clear":
+                    _control.Bluetooth.Clear();
+                    break;
                 case "faults/clear":
                     if (F("path").Length == 0) _control.ClearFaults(); else _control.ClearFault(F("path"));
                     break;
@@ -81,6 +98,23 @@ public sealed class DevConsole : IPageHandler
     }
 
     private static int Int(string text) => int.Parse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture);
+
+    private static int UShort(string text) => text.Length == 0 ? 0 : ushort.Parse(text, NumberStyles.None, CultureInfo.InvariantCulture);
+
+    private JsonObject Bluetooth()
+    {
+        var board = _control.Bluetooth;
+        var state = board.State;
+        return new JsonObject
+        {
+            ["state"] = state, ["state_name"] = BluetoothBoard.StateNames[state],
+            ["accept_switch_on"] = board.AcceptSwitchOn, ["switch_on_requests"] = board.SwitchOnRequests,
+            ["beacons"] = new JsonArray(board.Beacons.Select(b => (JsonNode)new JsonObject
+            {
+                ["uuid"] = b.Uuid.ToString("D"), ["major"] = b.Major, ["minor"] = b.Minor, ["rssi"] = b.Rssi, ["measured_power"] = b.MeasuredPower,
+            }).ToArray()),
+        };
+    }
 
     private void ApplySwitches(Func<string, string> f)
     {
@@ -114,6 +148,7 @@ public sealed class DevConsole : IPageHandler
                 ["site_login"] = _control.SiteLogin.ToString(),
             },
             ["faults"] = JsonSerializer.SerializeToNode(_control.Faults, options),
+            ["bluetooth"] = Bluetooth(),
             ["members"] = new JsonArray(members.OrderByDescending(m => m.Id).Take(200).Select(m => (JsonNode)new JsonObject
             {
                 ["login_id"] = m.LoginId, ["disp_id"] = m.DispId, ["age_class"] = m.AgeClass, ["nick_name"] = m.NickName,

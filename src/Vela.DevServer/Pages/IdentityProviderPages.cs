@@ -1,5 +1,6 @@
 using Microsoft.AspNetCore.Http;
 using Vela.DevServer.Data;
+using Vela.DevServer.Identity;
 using static Vela.DevServer.Pages.PageKit;
 
 namespace Vela.DevServer.Pages;
@@ -7,7 +8,9 @@ namespace Vela.DevServer.Pages;
 /// <summary>
 /// The fake identity provider's sign-in page (/idp/authorize) and token endpoint (/idp/token). The user picks or
 /// names a test identity; the provider redirects back with a signed ID token. Only paths on this host are accepted
-/// as redirect targets.
+/// as redirect targets, except in the code flow of a desktop app (response_type=code): there the answer is a
+/// single-use code for a loopback address (127.0.0.1 or [::1]), bound to a PKCE S256 challenge, that the app
+/// exchanges at /idp/token.
 /// </summary>
 public sealed class IdentityProviderPages
 {
@@ -40,7 +43,13 @@ public sealed class IdentityProviderPages
         var clientId = Field("client_id");
         var redirect = Field("redirect_uri");
         var state = Field("state");
-        if (!SnsIdentityStore.Providers.Contains(provider) || clientId != _backend.Idp.ClientId || !SafeRedirect(redirect))
+        var codeFlow = Field("response_type") == "code";
+        var challenge = Field("code_challenge");
+        var challengeMethod = Field("code_challenge_method");
+        var redirectAccepted = codeFlow
+            ? AuthorizationCodes.IsLoopbackRedirect(redirect) && challengeMethod == "S256" && AuthorizationCodes.IsS256Challenge(challenge)
+            : SafeRedirect(redirect);
+        if (!SnsIdentityStore.Providers.Contains(provider) || clientId != _backend.Idp.ClientId || !redirectAccepted)
         {
             await WriteHtmlAsync(http, Layout(new PageOptions("en", "Sign-in error") { ShowBridgePanel = false },
                 "<h1>Sign-in error</h1><div class=\"error\">Unknown provider, client or redirect address.</div>"), 400).ConfigureAwait(false);
@@ -57,7 +66,15 @@ public sealed class IdentityProviderPages
             var subject = form["subject"].ToString().Trim();
             var name = form["name"].ToString().Trim();
             if (subject.Length is 0 or > 64 || name.Length > 40) subject = RandomIds.Hex(8);
-            var token = _backend.Idp.Issue(provider, subject, name.Length == 0 ? "Test User" : name);
+            var shownName = name.Length == 0 ? "Test User" : name;
+            if (codeFlow)
+            {
+                var code = _backend.IdpCodes.Issue(new AuthorizationGrant(provider, clientId, redirect, challenge, subject, shownName,
+                    DateTimeOffset.UtcNow + AuthorizationCodes.Lifetime));
+                Redirect(http, $"{redirect}{join}code={Uri.EscapeDataString(code)}&state={Uri.EscapeDataString(state)}");
+                return;
+            }
+            var token = _backend.Idp.Issue(provider, subject, shownName);
             Redirect(http, $"{redirect}{join}state={Uri.EscapeDataString(state)}&id_token={Uri.EscapeDataString(token)}");
             return;
         }
@@ -67,6 +84,11 @@ public sealed class IdentityProviderPages
             <input type="hidden" name="provider" value="{H(provider)}"><input type="hidden" name="client_id" value="{H(clientId)}">
             <input type="hidden" name="redirect_uri" value="{H(redirect)}"><input type="hidden" name="state" value="{H(state)}">
             """;
+        if (codeFlow)
+            hidden += $"""
+                <input type="hidden" name="response_type" value="code"><input type="hidden" name="code_challenge" value="{H(challenge)}">
+                <input type="hidden" name="code_challenge_method" value="S256">
+                """;
         var list = string.Concat(known.Select(i => $"""
             <form method="post" class="card">{hidden}<input type="hidden" name="subject" value="{H(i.Subject)}"><input type="hidden" name="name" value="{H(i.Name)}">
             <button class="secondary" name="action" value="signin">{H(i.Name)} <span class="muted">({H(i.Subject)}{(i.MemberId is null ? "" : ", linked")})</span></button></form>
@@ -83,10 +105,18 @@ public sealed class IdentityProviderPages
         await WriteHtmlAsync(http, Layout(new PageOptions("en", ProviderName(provider)) { ShowBridgePanel = false }, body)).ConfigureAwait(false);
     }
 
-    /// <summary>For a desktop sign-in adapter: POST provider, subject, name, client_id → {"id_token": …}.</summary>
+    /// <summary>
+    /// The code exchange (grant_type=authorization_code with code, client_id, redirect_uri, code_verifier), or for
+    /// a test adapter: POST provider, subject, name, client_id → {"id_token": …}.
+    /// </summary>
     private async Task TokenAsync(HttpContext http)
     {
         var form = await FormAsync(http).ConfigureAwait(false);
+        if (form?["grant_type"].ToString() is { Length: > 0 } grantType)
+        {
+            await ExchangeCodeAsync(http, form, grantType).ConfigureAwait(false);
+            return;
+        }
         var provider = form?["provider"].ToString() ?? "";
         var subject = form?["subject"].ToString() ?? "";
         var clientId = form?["client_id"].ToString() ?? "";
@@ -100,5 +130,36 @@ public sealed class IdentityProviderPages
         var name = form!["name"].ToString();
         var token = _backend.Idp.Issue(provider, subject, name.Length is 0 or > 40 ? "Test User" : name);
         await http.Response.WriteAsync(new System.Text.Json.Nodes.JsonObject { ["id_token"] = token, ["authorization_code"] = RandomIds.UrlSafe(12) }.ToJsonString()).ConfigureAwait(false);
+    }
+
+    private async Task ExchangeCodeAsync(HttpContext http, IFormCollection form, string grantType)
+    {
+        http.Response.ContentType = "application/json; charset=utf-8";
+        http.Response.Headers.CacheControl = "no-store";
+        if (grantType != "authorization_code")
+        {
+            http.Response.StatusCode = 400;
+            await http.Response.WriteAsync("""{"error":"unsupported_grant_type"}""").ConfigureAwait(false);
+            return;
+        }
+        var (problem, grant) = _backend.IdpCodes.Redeem(form["code"].ToString(), form["client_id"].ToString(),
+            form["redirect_uri"].ToString(), form["code_verifier"].ToString());
+        if (problem != CodeExchangeProblem.None || grant is null)
+        {
+            http.Response.StatusCode = problem == CodeExchangeProblem.WrongClient ? 401 : 400;
+            var error = problem == CodeExchangeProblem.WrongClient ? "invalid_client" : "invalid_grant";
+            await http.Response.WriteAsync(new System.Text.Json.Nodes.JsonObject { ["error"] = error, ["error_description"] = problem.ToString() }.ToJsonString())
+                .ConfigureAwait(false);
+            return;
+        }
+        var token = _backend.Idp.Issue(grant.Provider, grant.Subject, grant.Name);
+        await http.Response.WriteAsync(new System.Text.Json.Nodes.JsonObject
+        {
+            ["access_token"] = token,
+            ["id_token"] = token,
+            ["token_type"] = "Bearer",
+            ["expires_in"] = 600,
+            ["authorization_code"] = RandomIds.UrlSafe(12),
+        }.ToJsonString()).ConfigureAwait(false);
     }
 }

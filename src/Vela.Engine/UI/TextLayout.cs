@@ -23,7 +23,8 @@ public sealed class TextLayout
 
     /// <summary>
     /// Breaks at new lines and, when <paramref name="wrapWidth"/> is given, greedily at spaces and before or
-    /// after any wide (CJK) character; a word longer than the width is broken between characters.
+    /// after any wide (CJK) character, never before closing punctuation (。、」 or a French " :") nor after an
+    /// opening bracket; a word longer than the width is broken between characters.
     /// </summary>
     public static TextLayout Build(IFont font, string text, float size, float spacing, float lineSpacing, float? wrapWidth)
     {
@@ -86,8 +87,33 @@ public sealed class TextLayout
         line.Clear();
     }
 
-    /// <summary>Runs of narrow non-space characters, single spaces, and single wide characters.</summary>
-    private static IEnumerable<string> Tokens(string s)
+    /// <summary>
+    /// Runs of narrow non-space characters, single spaces, and single wide characters, where closing punctuation
+    /// is glued to what it closes and an opening bracket to what it opens, so no line starts or ends with them.
+    /// </summary>
+    private static List<string> Tokens(string s)
+    {
+        var tokens = new List<string>();
+        foreach (var token in RawTokens(s))
+        {
+            var first = Rune.GetRuneAt(token, 0);
+            if (tokens.Count > 0 && !IsSpace(tokens[^1]) && EndsWithOpening(tokens[^1]))
+                tokens[^1] += token;
+            else if (tokens.Count > 0 && NoLineStart.Contains(first.Value) && !IsSpace(tokens[^1]))
+                tokens[^1] += token;
+            else if (tokens.Count > 1 && IsSpace(tokens[^1]) && !IsSpace(tokens[^2]) && SpacedClosing.Contains(first.Value))
+            {
+                // French sets a space before : ; ? ! and », which must not be left at a line's start.
+                var space = tokens[^1];
+                tokens.RemoveAt(tokens.Count - 1);
+                tokens[^1] += space + token;
+            }
+            else tokens.Add(token);
+        }
+        return tokens;
+    }
+
+    private static IEnumerable<string> RawTokens(string s)
     {
         var word = new StringBuilder();
         foreach (var rune in s.EnumerateRunes())
@@ -101,4 +127,24 @@ public sealed class TextLayout
         }
         if (word.Length > 0) yield return word.ToString();
     }
+
+    private static bool IsSpace(string token) => token.Length > 0 && token.Trim().Length == 0;
+
+    private static bool EndsWithOpening(string token)
+    {
+        var trimmed = token.TrimEnd();
+        return trimmed.Length > 0 && NoLineEnd.Contains(trimmed.EnumerateRunes().Last().Value);
+    }
+
+    // Characters a Japanese line may not start with (closing brackets, stops, small kana, the long vowel mark).
+    private static readonly HashSet<int> NoLineStart = Runes(
+        "、。，．・：；？！゛゜ー～〜）」』】〕〉》］｝〙〗〟’”｣ゝゞヽヾ々ぁぃぅぇぉっゃゅょゎゕゖァィゥェォッャュョヮヵヶ" +
+        ",.:;!?)]}%»");
+
+    // Opening brackets a line may not end with.
+    private static readonly HashSet<int> NoLineEnd = Runes("（「『【〔〈《［｛〘〖〝‘“｢«");
+
+    private static readonly HashSet<int> SpacedClosing = Runes(":;?!»");
+
+    private static HashSet<int> Runes(string s) => s.EnumerateRunes().Select(r => r.Value).ToHashSet();
 }

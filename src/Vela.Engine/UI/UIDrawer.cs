@@ -54,7 +54,11 @@ public static class UIDrawer
     private sealed class DrawCache
     {
         private readonly EngineLoop _loop;
+        /// <summary>A picture no rebuild has drawn for this long is released (the splash's full-screen pictures are megabytes each).</summary>
+        internal const double UnusedTextureSeconds = 3;
+
         private readonly Dictionary<string, ITexture?> _textures = new(StringComparer.Ordinal);
+        private readonly Dictionary<string, double> _lastUsed = new(StringComparer.Ordinal);
         private IRenderer? _renderer;
         private long _version = -1;
 
@@ -81,6 +85,7 @@ public static class UIDrawer
             {
                 _renderer = renderer;
                 _textures.Clear();
+                _lastUsed.Clear();
                 _version = -1;
             }
             var version = _loop.LayoutVersion;
@@ -98,10 +103,26 @@ public static class UIDrawer
             }
             _version = version;
             Rebuilds++;
+            ReleaseUnusedTextures();
+        }
+
+        private void ReleaseUnusedTextures()
+        {
+            var now = _loop.Clock.TimeSinceStart;
+            List<string>? stale = null;
+            foreach (var (path, used) in _lastUsed)
+                if (now - used >= UnusedTextureSeconds) (stale ??= []).Add(path);
+            if (stale == null) return;
+            foreach (var path in stale)
+            {
+                if (_textures.Remove(path, out var t) && t != null) _renderer?.ReleaseTexture(t);
+                _lastUsed.Remove(path);
+            }
         }
 
         private ITexture? LoadTexture(string path)
         {
+            _lastUsed[path] = _loop.Clock.TimeSinceStart;
             if (_textures.TryGetValue(path, out var t)) return t;
             try { t = _renderer?.LoadTexture(path); }
             catch (Exception e) { Log.Warning($"texture '{path}' failed to load: {e.Message}"); }

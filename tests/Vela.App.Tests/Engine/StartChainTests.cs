@@ -49,6 +49,29 @@ public class StartChainTests : CoreTestBase
         Assert.Null(_host.Find("StartManager"));
     }
 
+    private sealed class RecordingPreloader : IPicturePreloader
+    {
+        public List<string> Paths { get; } = [];
+        public void Preload(string path) => Paths.Add(path);
+    }
+
+    [Fact]
+    public void The_start_scene_names_the_splash_pictures_so_the_host_decodes_them_before_the_splash_draws()
+    {
+        var preloader = new RecordingPreloader();
+        _host.Loop.SetService<IPicturePreloader>(preloader);
+        Install();
+        _host.Frame();
+        Assert.Equal("Splash", _host.Loop.Scenes.PendingName);
+        var expected = SplashScene.Items().OfType<SplashPicture>().Select(p => p.TexturePath).ToList();
+        Assert.Equal(2, expected.Count);
+        Assert.EndsWith(Path.Combine("Splash", "Logo.png"), expected[0]);
+        Assert.Equal(expected, preloader.Paths);
+
+        _host.Frame();
+        Assert.Equal(expected[0], _host.Loop.Scenes.FindFirst<SplashManager>()!.PictureImage!.TexturePath);
+    }
+
     [Theory]
     [InlineData(ServerConnectType.Develop, true, WebViewLogLevel.Verbose, true)]
     [InlineData(ServerConnectType.Staging, true, WebViewLogLevel.Verbose, true)]

@@ -1,0 +1,27 @@
+using System.Globalization;
+
+namespace Vela.Desktop.Platform;
+
+/// <summary>
+/// A dev server that runs as its own process (<c>dotnet run --project src/Vela.DevServer -- --port N</c>), named
+/// by <c>VELA_DEV_SERVER_PORT</c> and the key pin it prints (<c>VELA_DEV_SERVER_PIN</c>): the Develop build then
+/// talks to it instead of starting one inside the app, so the app's own memory and start-up can be measured alone.
+/// The app's shared secrets must be the server's (the same <c>--config-dir</c>).
+/// </summary>
+public sealed record ExternalDevServer(int Port, string Pin)
+{
+    public const string PortVariable = "VELA_DEV_SERVER_PORT";
+    public const string PinVariable = "VELA_DEV_SERVER_PIN";
+
+    public static ExternalDevServer? FromEnvironment() =>
+        Parse(Environment.GetEnvironmentVariable(PortVariable), Environment.GetEnvironmentVariable(PinVariable));
+
+    /// <summary>Both values or nothing: a port without its pin could not be trusted anyway.</summary>
+    internal static ExternalDevServer? Parse(string? port, string? pin)
+    {
+        if (string.IsNullOrWhiteSpace(port) || string.IsNullOrWhiteSpace(pin)) return null;
+        if (!int.TryParse(port.Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n is < 1 or > 65535)
+            throw new FormatException($"{PortVariable} is not a port: '{port}'");
+        return new ExternalDevServer(n, pin.Trim());
+    }
+}
