@@ -27,7 +27,6 @@ internal sealed class IngameHarness : IDisposable
         app.DomainLanguageEn = "en";
         app.DomainLanguageJp = "ja";
         app.BrowserUrls.TwitterDomainUrl = TwitterHost;
-        SystemBrowserAccess.Override = Browser;
         Host.Loop.Scenes.Register("Ingame", scene =>
         {
             IngameLoads++;

@@ -44,7 +44,7 @@ public sealed class ReturningMemberLaunchTests : CoreTestBase
         Prefs.SetString(TutorialFinishUpdateAfterKey, "");
         Prefs.SetInt(AgeLimitKey, (int)AgeLimit.Under16);
 
-        using var app = new SpawnApp(Prefs, assets => assets.UseDevServerPort(_fixture.Server.Port));
+        using var app = new AppHarness(Prefs, assets => assets.UseDevServerPort(_fixture.Server.Port));
         app.ReachSpawn();
         var loginStart = IngameHarness.Url(WebPageTypeEnum.LoginStart);
         var home = IngameHarness.Url(WebPageTypeEnum.Home);
