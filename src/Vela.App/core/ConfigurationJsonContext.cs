@@ -10,6 +10,7 @@ namespace Vela.App;
 [JsonSerializable(typeof(ApplicationInfoData))]
 [JsonSerializable(typeof(ApiEndpointData))]
 [JsonSerializable(typeof(BrowserUrlData))]
+[JsonSerializable(typeof(DeviceSignInData))]
 internal sealed partial class ConfigurationJsonContext : JsonSerializerContext;
 
 /// <summary>An enum written by name only: a number in an asset is an error, not a silent value.</summary>
