@@ -131,7 +131,7 @@ public static class Program
         var appPath = Path.Combine(AppContext.BaseDirectory, "Vela.dll");
         var png = Path.Combine(appData, "bench.png");
         var (ms, lines, marks) = await TimeProcess(["dotnet", appPath, "--data-dir", appData, "--locale", "en_US",
-            "--screenshot", png, "--wait-for", "IngamePlaceholder", "--timeout", "60"], DecisionLine, SpawnLine, RequestLine);
+            "--screenshot", png, "--wait-for", "IngameCanvas", "--timeout", "60"], DecisionLine, SpawnLine, RequestLine);
         var paths = lines.Where(l => l.Contains("Info: api: ", StringComparison.Ordinal))
             .Select(l => new Uri(l.Split(' ').First(w => w.StartsWith("https://", StringComparison.Ordinal))).AbsolutePath.TrimStart('/'))
             .ToList();

@@ -23,7 +23,6 @@ public static class VelaApplication
         ArgumentNullException.ThrowIfNull(loop);
         ArgumentNullException.ThrowIfNull(platform);
         Options = options ?? new VelaOptions();
-        AppPlatform.Current = platform;
         loop.SetService(platform);
         EventSystem.Of(loop);
         if (platform.SettingsStore != null) PlayerPrefs.Store = platform.SettingsStore;

@@ -42,6 +42,7 @@ public sealed class DevBackend : IDisposable
     public AuthorizationCodes IdpCodes { get; } = new();
     public ServerSwitches Switches { get; }
     public FaultBoard Faults { get; } = new();
+    public NextPageLoad NextPageLoad { get; } = new();
     public BluetoothBoard Bluetooth { get; } = new();
     public RequestLog Log { get; } = new();
 

@@ -40,6 +40,8 @@ public sealed class DevRequestRouter
         var lang = SiteHosts.SiteLanguageOf(host);
         if (lang is not null)
         {
+            if (_backend.NextPageLoad.Take(http.Request, path) is { } loadFault
+                && await _faults.ApplyAsync(http, path, loadFault).ConfigureAwait(false)) return;
             if (_backend.Faults.Any && _backend.Faults.Take($"site/{path}") is { } siteFault
                 && await _faults.ApplyAsync(http, path, siteFault).ConfigureAwait(false)) return;
             if (!await _site.TryHandleAsync(http, path, lang).ConfigureAwait(false)) await NotFoundPageAsync(http).ConfigureAwait(false);

@@ -51,11 +51,10 @@ public sealed class WaitTargetsTests
     {
         var host = new Vela.Engine.HeadlessHost();
         Vela.App.AppScenes.Register(host.Loop.Scenes);
-        foreach (var scene in new[] { "Tutorial", "Ingame" })
+        foreach (var (scene, name) in new[] { ("Tutorial", "TutorialPlaceholder"), ("Ingame", "IngameCanvas") })
         {
             host.Loop.Scenes.Load(scene);
             host.Frame();
-            var name = $"{scene}Placeholder";
             Assert.Contains(WaitTargets.All, t => t.Name == name);
             Assert.NotNull(host.Loop.Scenes.FindByName(name));
         }

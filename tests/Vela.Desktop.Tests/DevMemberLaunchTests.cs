@@ -25,9 +25,9 @@ public sealed partial class DevMemberLaunchTests : IClassFixture<PrivateXDisplay
     private static partial Regex ConsoleLine();
 
     [Theory]
-    [InlineData("returning", "IngamePlaceholder", "SceneNavigator: Spawn -> Ingame", AgeLimit.Over18, false)]
+    [InlineData("returning", "IngameCanvas", "SceneNavigator: Spawn -> Ingame", AgeLimit.Over18, false)]
     [InlineData("banned", SpawnWebviewWindowTemplate.PageShownMarkerName, "SpawnManager: ban page", AgeLimit.Over18, true)]
-    [InlineData("under16", "IngamePlaceholder", "SceneNavigator: Spawn -> Ingame", AgeLimit.Under16, false)]
+    [InlineData("under16", "IngameCanvas", "SceneNavigator: Spawn -> Ingame", AgeLimit.Under16, false)]
     public async Task The_launch_goes_where_the_members_state_leads(string state, string waitFor, string line, AgeLimit age, bool banned)
     {
         using (var app = AppRun.Start([

@@ -119,7 +119,7 @@ public sealed class SpawnEndToEndTests : IClassFixture<XDisplay>, IDisposable
             StoreMember(member.LoginId, AgeLimit.Over16);
         }
 
-        using var app = Run(Screenshot("spawn-main.png"), "IngamePlaceholder");
+        using var app = Run(Screenshot("spawn-main.png"), "IngameCanvas");
         Assert.True(app.WaitForExit(RunTimeout) == 0, $"the app did not reach the main scene\n{app.Diagnostics}");
         var requests = ApiRequests(app);
         Assert.Equal(["/app/version", "/users/login/app", "/users/ban", "/users/state/consent/module", "/users/global_consent/need_viewing"],

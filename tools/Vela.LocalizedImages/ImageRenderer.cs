@@ -41,7 +41,7 @@ public sealed class ImageRenderer : IDisposable
             }
             foreach (var language in _table.Languages)
             {
-                var text = entry.Text?.GetValueOrDefault(language)
+                var text = entry.Text?.GetValueOrDefault(language) ?? (entry.Text is null ? entry.Label : null)
                            ?? throw new InvalidDataException($"{entry.Path}: no text for \"{language}\"");
                 var sub = entry.SubText?.GetValueOrDefault(language) ?? "";
                 yield return (entry.Path.Replace("{lang}", language), Render(style, entry, text, sub));
@@ -53,6 +53,8 @@ public sealed class ImageRenderer : IDisposable
     {
         "button" => Button(style, entry, text),
         "bar" => Bar(style, entry, text),
+        "tab" => Tab(style, entry, text),
+        "chip" => Chip(style, entry, text),
         "text" => TextOnly(style, entry, text),
         "splash" => Splash(style, text, sub),
         "logo" => Logo(style, text),
@@ -140,6 +142,59 @@ public sealed class ImageRenderer : IDisposable
         using var path = builder.Detach();
         using var fill = new SKPaint { Color = color, IsAntialias = true };
         canvas.DrawPath(path, fill);
+    }
+
+    // A footer tab: its mark above its label, both in the style's colour, on the footer's own background.
+    private byte[] Tab(ImageStyle style, ImageEntry entry, string text)
+    {
+        var width = entry.Width ?? style.Width;
+        if (width <= 0) throw new InvalidDataException($"{entry.Path}: a tab needs a width");
+        var icon = entry.Icon ?? style.Icon ?? throw new InvalidDataException($"{entry.Path}: a tab needs an icon");
+        using var font = FitFont(style, text, width - 2 * style.PaddingX);
+        var color = SKColor.Parse(style.Text);
+        var labelHeight = font.Spacing;
+        var top = (style.Height - (style.IconSize + style.IconGap + labelHeight)) / 2f;
+        return Draw(width, style.Height, canvas =>
+        {
+            if (style.Fill != null) canvas.Clear(SKColor.Parse(style.Fill));
+            if (style.Stroke != null)
+            {
+                // the selected tab's mark: a short bar along the top edge
+                using var mark = new SKPaint { Color = SKColor.Parse(style.Stroke), IsAntialias = true };
+                var half = width * 0.22f;
+                canvas.DrawRoundRect(new SKRect(width / 2f - half, 0, width / 2f + half, style.StrokeWidth), style.StrokeWidth / 2, style.StrokeWidth / 2, mark);
+            }
+            if (!FooterIcons.TryDraw(canvas, icon, width / 2f, top + style.IconSize / 2f, style.IconSize, color))
+                throw new InvalidDataException($"{entry.Path}: unknown icon \"{icon}\"");
+            DrawLines(canvas, font, text, color, width / 2f, top + style.IconSize + style.IconGap + labelHeight / 2f);
+        });
+    }
+
+    // A sub-row button: a pill as wide as its label, inset so neighbouring pills keep a gap.
+    private byte[] Chip(ImageStyle style, ImageEntry entry, string text)
+    {
+        const int inset = 10;
+        using var font = FitFont(style, text, style.MaxWidth - 2 * style.PaddingX - 2 * inset);
+        // sized for the bold face, so a pill keeps its width whether it is selected or not
+        using var bold = new SKFont(_bold, font.Size);
+        var width = entry.Width ?? Math.Clamp((int)MathF.Ceiling(MeasureLines(bold, text) + 2 * style.PaddingX + 2 * inset), style.MinWidth, style.MaxWidth);
+        return Draw(width, style.Height, canvas =>
+        {
+            var half = style.StrokeWidth / 2;
+            var rect = new SKRect(inset / 2f + half, inset + half, width - inset / 2f - half, style.Height - inset - half);
+            var radius = Math.Min(style.Radius, rect.Height / 2);
+            if (style.Fill != null)
+            {
+                using var fill = new SKPaint { Color = SKColor.Parse(style.Fill), IsAntialias = true };
+                canvas.DrawRoundRect(rect, radius, radius, fill);
+            }
+            if (style.Stroke != null)
+            {
+                using var stroke = new SKPaint { Color = SKColor.Parse(style.Stroke), IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = style.StrokeWidth };
+                canvas.DrawRoundRect(rect, radius, radius, stroke);
+            }
+            DrawLines(canvas, font, text, SKColor.Parse(style.Text), width / 2f, style.Height / 2f);
+        });
     }
 
     private byte[] TextOnly(ImageStyle style, ImageEntry entry, string text)

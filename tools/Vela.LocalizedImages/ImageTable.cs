@@ -61,7 +61,8 @@ public sealed class ImageStyle
 
 /// <summary>
 /// One picture. A path with "{lang}" is rendered once per language with that language's text;
-/// a path without it is rendered once, with <see cref="Label"/>.
+/// a path without it is rendered once, with <see cref="Label"/>. A picture with "{lang}" and no text (a plain strip
+/// that each language's folder must still hold) uses <see cref="Label"/> for every language.
 /// </summary>
 public sealed class ImageEntry
 {
@@ -71,4 +72,7 @@ public sealed class ImageEntry
     public Dictionary<string, string>? SubText { get; set; }
     public string? Label { get; set; }
     public int? Width { get; set; }
+
+    /// <summary>The mark of a footer tab ("home", "config", "search", "mypage", "debug"); overrides the style's.</summary>
+    public string? Icon { get; set; }
 }

@@ -19,8 +19,5 @@ public static class SystemBrowserAccess
 
     private static readonly ISystemBrowser None = new Unavailable();
 
-    /// <summary>Set by tests; otherwise the loop's service.</summary>
-    public static ISystemBrowser? Override { get; set; }
-
-    public static ISystemBrowser Current => Override ?? EngineLoop.Current?.GetService<ISystemBrowser>() ?? None;
+    public static ISystemBrowser Current => EngineLoop.Current?.GetService<ISystemBrowser>() ?? None;
 }

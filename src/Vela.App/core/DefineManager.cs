@@ -134,6 +134,18 @@ public sealed class DefineManager : SingletonClass<DefineManager>
         "DataFolderInUse",
         "WebViewMissing",
         "SystemBrowserOpenFailed",
+        // footer captions, shown where a footer picture is missing
+        "FooterHome",
+        "FooterSearch",
+        "FooterMyPage",
+        "FooterConfig",
+        "FooterDebug",
+        "FooterRanking",
+        "FooterMovie",
+        "FooterNews",
+        "FooterColumns",
+        "FooterDatabase",
+        "FooterAbout",
     ];
 
     // ---- website page templates ({0} host label, {1} domain) ----

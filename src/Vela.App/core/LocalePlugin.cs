@@ -11,8 +11,8 @@ public static class LocalePlugin
     /// <summary>Upper-case country code as the platform reports it, e.g. "JP"; may be empty.</summary>
     public static string Region { get; private set; } = "";
 
-    /// <summary>Where the locale comes from; the host replaces it (for example with a --locale option).</summary>
-    public static ILocaleSource Source { get; set; } = new DesktopLocaleSource();
+    /// <summary>Where the locale comes from: the process culture until the host gives its own (for example with a --locale option).</summary>
+    public static ILocaleSource Source { get; set; } = new CultureLocaleSource();
 
     public static void GetLocale()
     {

@@ -11,16 +11,16 @@ namespace Vela.App;
 /// </summary>
 public sealed partial class UtilityFunction
 {
-    private readonly ICookieStore _memoryStore = new FakeWebViewCookieStore();
+    private readonly ICookieStore _memoryStore = new InMemoryCookieStore();
     private ICookieStore? _cookieStore;
 
     /// <summary>
-    /// The web view component's cookie store: the installed platform's, unless one is set here; an
+    /// The web view component's cookie store: the one on the running loop, unless one is set here; an
     /// in-memory store when there is no web view component at all.
     /// </summary>
     public ICookieStore CookieStore
     {
-        get => _cookieStore ?? AppPlatform.Current.WebViewFactory?.Cookies ?? _memoryStore;
+        get => _cookieStore ?? EngineLoop.Current?.GetService<IWebViewFactory>()?.Cookies ?? _memoryStore;
         set => _cookieStore = value;
     }
 

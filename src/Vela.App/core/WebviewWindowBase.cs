@@ -72,6 +72,9 @@ public abstract class WebviewWindowBase : GameWindowBase
         _outSafetyAreaBottom?.Owner.SetActive(bottomActive);
     }
 
+    /// <summary>False while the window has stopped listening to its page's messages.</summary>
+    protected virtual bool AcceptsMessages => true;
+
     /// <summary>False while the window should let the back key pass (e.g. it is already closing).</summary>
     protected virtual bool AcceptsBackKey => true;
 
@@ -200,6 +203,7 @@ public abstract class WebviewWindowBase : GameWindowBase
     private void OnMessageReceived(IWebView webView, WebViewMessage message)
     {
         // A window takes its gate when it loads a page; a message before that is judged by the app's hosts.
+        if (!AcceptsMessages) return;
         var gate = _gate ??= PageBridgeOriginGate.ForApp();
         var listener = GetType().Name;
         PageBridge.Dispatch(message, gate, SystemBrowserAccess.Current, _messages, listener, (admitted, entry) =>
@@ -247,6 +251,12 @@ public abstract class WebviewWindowBase : GameWindowBase
         if (!IsActiveAndEnabled || !AcceptsBackKey) return;
         // A dialog on screen takes the key first.
         if (AlertManager.HasInstance && AlertManager.Instance is { TakesBackKey: true }) return;
+        OnBackKeyDown();
+    }
+
+    /// <summary>The back key went down while the window takes it: back through the page history, then closed.</summary>
+    protected virtual void OnBackKeyDown()
+    {
         if (_webview is { CanGoBack: true }) _webview.GoBack();
         else BackClose();
     }

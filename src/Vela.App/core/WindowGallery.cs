@@ -78,7 +78,6 @@ public static partial class WindowGallery
     /// </summary>
     public static void Install(EngineLoop loop, AppPlatform platform, GalleryEntry entry, Action<string>? report = null)
     {
-        AppPlatform.Current = platform;
         loop.SetService(platform);
         // Without a view the windows would show the missing-browser notice over their page and their bars.
         if (loop.GetService<IWebViewFactory>() == null) loop.SetService<IWebViewFactory>(new GalleryWebViewFactory(loop));

@@ -1,5 +1,6 @@
 using Vela.App;
 using Vela.App.Platform;
+using Vela.Desktop.Platform;
 using Vela.Desktop.Rendering;
 using Vela.Engine;
 

@@ -46,6 +46,12 @@ public sealed class DevControl
     public void ClearFaults() => _backend.Faults.ClearAll();
     public IReadOnlyDictionary<string, FaultPlan> Faults => _backend.Faults.Current;
 
+    /// <summary>
+    /// Makes the next page load of the site (any language) fail or stall, once; the switch then clears itself.
+    /// Set <see cref="PageLoadFault.None"/> to disarm it.
+    /// </summary>
+    public PageLoadFault NextPageLoad { get => _backend.NextPageLoad.Armed; set => _backend.NextPageLoad.Armed = value; }
+
     /// <summary>Puts every switch back to its start value, disarms all faults and empties the simulated Bluetooth (stored data stays).</summary>
     public void ResetSwitches()
     {
@@ -57,6 +63,7 @@ public sealed class DevControl
         ViewerCountry = _backend.Options.ViewerCountry;
         EndpointHosts = new EndpointHosts();
         SiteLogin = SiteLoginOutcome.Normal;
+        NextPageLoad = PageLoadFault.None;
         ClearFaults();
         _backend.Bluetooth.Reset();
     }

@@ -33,7 +33,7 @@ public sealed class FaultInjector
                     break;
                 case FaultKind.Html:
                     await WriteRawAsync(http, fault.Status, "text/html; charset=utf-8",
-                        $"<!doctype html><html><head><title>{fault.Status}</title></head><body><h1>{fault.Status} Bad Gateway</h1><p>upstream went away</p></body></html>").ConfigureAwait(false);
+                        $"<!doctype html><html><head><title>{fault.Status}</title></head><body><h1>{fault.Status} {Microsoft.AspNetCore.WebUtilities.ReasonPhrases.GetReasonPhrase(fault.Status)}</h1><p>upstream went away</p></body></html>").ConfigureAwait(false);
                     break;
                 case FaultKind.TruncatedJson:
                     var full = Envelope.Build(_backend.Switches, 200, Titles.Success, null).ToJsonString();

@@ -33,6 +33,12 @@ internal static class ConsolePage
             <div class="row"><div><label>title</label><input id="f-title" value="InternalError"></div><div><label>times (empty = always)</label><input id="f-times"></div></div>
             <button onclick="setFault()">Arm</button><button class="secondary" onclick="post('faults/clear', {})">Clear all</button>
             <div class="table-box"><table id="faults"></table></div></div>
+          <div class="card"><h3>Next page load</h3>
+            <p class="muted">The next page the site serves (any language) fails or stalls, once; then pages load normally again.</p>
+            <div class="row"><button class="danger" onclick="post('next-load', {kind: 'Reset'})">Reset</button>
+            <button class="danger" onclick="post('next-load', {kind: 'ServerError'})">Answer 500</button>
+            <button class="danger" onclick="post('next-load', {kind: 'Stall'})">Stall</button></div>
+            <div class="row"><span class="muted">armed: <b id="next-load">None</b></span><button class="secondary" onclick="post('next-load', {kind: 'None'})">Disarm</button></div></div>
           <div class="card"><h3>Bans</h3><div id="bans" class="muted"></div>
             <div class="row"><input id="ban-id" placeholder="login id or display id"><button onclick="post('ban', {id: val('ban-id')})">Ban</button><button class="secondary" onclick="post('unban', {id: val('ban-id')})">Unban</button></div>
           </div>
@@ -94,6 +100,7 @@ internal static class ConsolePage
           document.getElementById('forced_update').checked = w.forced_update; document.getElementById('latest_app_version').value = w.latest_app_version;
           document.getElementById('minimum_app_version').value = w.minimum_app_version; document.getElementById('viewer_country').value = w.viewer_country;
           document.getElementById('site_login').value = w.site_login;
+          document.getElementById('next-load').textContent = s.next_page_load;
           table('faults', Object.keys(s.faults).map(function (k) { var f = s.faults[k]; f.path = k; return f; }),
             [['path', 'path'], ['kind', 'Kind'], ['delay', 'DelayMs'], ['status', 'Status'], ['title', 'Title'], ['times', 'Times'],
              ['', '', function (f) { return '<button class="secondary" onclick="post(\'faults/clear\', {path: \'' + esc(f.path) + '\'})">clear</button>'; }]]);

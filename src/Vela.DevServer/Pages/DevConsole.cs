@@ -64,6 +64,9 @@ public sealed class DevConsole : IPageHandler
                         F("delay_ms").Length == 0 ? 0 : Int(F("delay_ms")), F("status").Length == 0 ? 500 : Int(F("status")),
                         F("title").Length == 0 ? "InternalError" : F("title"), F("times").Length == 0 ? null : Int(F("times"))));
                     break;
+                case "next-load":
+                    _control.NextPageLoad = Enum.Parse<PageLoadFault>(F("kind").Length == 0 ? "None" : F("kind"), ignoreCase: true);
+                    break;
                 case "bluetooth":
                     if (F("state").Length > 0) _control.Bluetooth.State = BluetoothBoard.ParseState(F("state"));
                     if (F("accept_switch_on").Length > 0) _control.Bluetooth.AcceptSwitchOn = F("accept_switch_on") == "1";
@@ -147,6 +150,7 @@ public sealed class DevConsole : IPageHandler
                 ["minimum_app_version"] = _control.MinimumAppVersion, ["viewer_country"] = _control.ViewerCountry,
                 ["site_login"] = _control.SiteLogin.ToString(),
             },
+            ["next_page_load"] = _control.NextPageLoad.ToString(),
             ["faults"] = JsonSerializer.SerializeToNode(_control.Faults, options),
             ["bluetooth"] = Bluetooth(),
             ["members"] = new JsonArray(members.OrderByDescending(m => m.Id).Take(200).Select(m => (JsonNode)new JsonObject

@@ -53,7 +53,9 @@ public sealed class SitePages : IPageHandler
 
     private Task PageAsync(HttpContext http, string lang, string title, string body, string? script = null, int status = 200)
     {
-        var nav = InApp(http) ? null : WebNav(lang);
+        var inApp = InApp(http);
+        var nav = inApp ? null : WebNav(lang);
+        if (inApp) body += MoreSections(lang, http.Request.Path.Value ?? "/");
         var options = new PageOptions(lang, title)
         {
             Nav = nav,
@@ -73,6 +75,30 @@ public sealed class SitePages : IPageHandler
         foreach (var (href, label) in Sections(lang)) sb.Append($"<a href=\"{href}\">{H(label)}</a>");
         return sb.Append("</nav>").ToString();
     }
+
+    /// <summary>
+    /// Links from one in-app page to the others, so history and the app's footer can be walked by links alone:
+    /// the sections as the app opens them ("webview=app") and, beside them, the same pages as plain links.
+    /// </summary>
+    private static string MoreSections(string lang, string path)
+    {
+        var sb = new StringBuilder("<style>.more .tag{display:inline-block;padding:9px 14px;margin:4px 2px;font-size:15px;text-decoration:none}.more p{line-height:1.9}</style>");
+        sb.Append($"<nav class=\"more\" aria-label=\"{H(UiText.MoreSections[lang])}\"><h2>{H(UiText.MoreSections[lang])}</h2><p>");
+        foreach (var (href, label) in Sections(lang).Append(("/search/?webview=app", UiText.Search[lang])))
+        {
+            if (href.StartsWith(path == "/" ? "/?" : path + "?", StringComparison.Ordinal)) continue;
+            sb.Append($"<a class=\"tag\" href=\"{H(href)}\">{H(label)}</a> ");
+        }
+        sb.Append($"</p><p class=\"muted\">{H(UiText.PlainLinks[lang])}: ");
+        sb.Append(string.Join(" · ", PlainSections(lang).Select(p => $"<a href=\"{H(p.Href)}\">{H(p.Label)}</a>")));
+        return sb.Append("</p></nav>").ToString();
+    }
+
+    private static IEnumerable<(string Href, string Label)> PlainSections(string lang) =>
+    [
+        ("/ranking/", UiText.Ranking[lang]), ("/database/", UiText.Database[lang]), ("/news/detail/?id=" + Franchise.Articles[0].Id, Franchise.Articles[0].Title[lang]),
+        ("/archive/", UiText.PlainPage[lang]),
+    ];
 
     private static IEnumerable<(string Href, string Label)> Sections(string lang) =>
     [

@@ -13,6 +13,8 @@ public static class UiText
     public static readonly L About = new("作品について", "About", "À propos", "Über", "Acerca de");
     public static readonly L Search = new("検索", "Search", "Recherche", "Suche", "Buscar");
     public static readonly L MyPage = new("マイページ", "My page", "Mon espace", "Mein Bereich", "Mi página");
+    public static readonly L MoreSections = new("ほかのコーナー", "More sections", "Autres rubriques", "Weitere Bereiche", "Más secciones");
+    public static readonly L PlainLinks = new("通常リンク", "Plain links", "Liens simples", "Einfache Links", "Enlaces simples");
     public static readonly L LatestNews = new("最新ニュース", "Latest news", "Dernières actualités", "Neueste Meldungen", "Últimas noticias");
     public static readonly L ReadMore = new("続きを読む", "Read more", "Lire la suite", "Weiterlesen", "Leer más");
     public static readonly L BackToNews = new("ニュース一覧へ", "Back to news", "Retour aux actualités", "Zurück zu den News", "Volver a noticias");
