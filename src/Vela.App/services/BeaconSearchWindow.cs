@@ -107,6 +107,9 @@ public sealed class BeaconSearchWindow : GameWindowBase
         var scanning = Scanning;
         _loadIconRotatonFlag = true;
         SubscribeState(scanning);
+        // Between searches no report reaches the window: a later search starts from the state known now, so a
+        // Bluetooth switched off since the last search gets the dialog rather than a search that never scans.
+        if (_initedBeacon) _bluetoothLowEnergyState = scanning.State.GetBluetoothLowEnergyState();
         scanning.State.EnableBluetooth();
         if (_initedBeacon) BeaconScan();
         else

@@ -209,6 +209,21 @@ public sealed class BeaconSearchWindowTests : CoreTestBase
     }
 
     [Fact]
+    public void Bluetooth_switched_off_between_searches_gets_the_dialog_in_the_next_one()
+    {
+        _scene.LoggedIn();
+        FirstSearchDone();
+        _plugin.SetState(BluetoothLowEnergyState.PoweredOff);
+        var scans = _plugin.ScanStarts;
+
+        Search();
+        Seconds(BluetoothStateTime + 0.1f);
+
+        Assert.True(DialogShown);
+        Assert.Equal(scans, _plugin.ScanStarts);
+    }
+
+    [Fact]
     public void A_page_asking_again_during_a_search_keeps_one_subscription_one_turn_and_one_check()
     {
         _scene.LoggedIn();
