@@ -171,6 +171,7 @@ public sealed class BeaconSearchWindow : GameWindowBase
     /// <summary>Shows the view of <paramref name="sceneView"/> alone (<see cref="SceneViewEnum.None"/>: none).</summary>
     public void ChangeView(SceneViewEnum sceneView)
     {
+        Log.Info($"beacon search: view {sceneView}");
         _searchingObject?.SetActive(false);
         _searchCompleteObject?.SetActive(false);
         _searchErrorObject?.SetActive(false);
@@ -302,6 +303,7 @@ public sealed class BeaconSearchWindow : GameWindowBase
 
     private void Finish()
     {
+        Log.Info("beacon search: finished");
         if (!IsDestroyed) SetActive(false);
         var callback = _finishCallback;
         _finishCallback = null;
