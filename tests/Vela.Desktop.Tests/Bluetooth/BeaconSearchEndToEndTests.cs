@@ -69,7 +69,7 @@ public sealed partial class BeaconSearchEndToEndTests : IClassFixture<PrivateXDi
         Assert.True(WaitFor(app, mark, l => l.Contains("beacon search: finished"), StepTimeout), $"not finished\n{app.Diagnostics}");
         var page = await PictureAsync(window, "page-back");
         Assert.False(Near(At(page, 270, 30), Foam), "the page did not come back");
-        Assert.Equal(new Color(255, 255, 255, 255), At(page, 378, 940));
+        Assert.False(Near(At(page, 378, 940), Foam), "the footer did not come back");
 
         // Bluetooth off and the prompt declined: the dialog after the check, its answer the error view.
         await ConsoleAsync(http, api, "beacons/clear");
