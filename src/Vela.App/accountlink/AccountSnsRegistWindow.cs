@@ -100,6 +100,13 @@ public sealed class AccountSnsRegistWindow : GameWindowBase
         }
     }
 
+    /// <summary>Back to a class never used: no live window, the desktop as the device.</summary>
+    internal static void ResetForTests()
+    {
+        _instanceObject = null;
+        _device = SnsSignInDevice.Desktop;
+    }
+
     /// <summary>Deactivates and destroys the window; the next <see cref="Create"/> makes a new one.</summary>
     public void Close()
     {
