@@ -124,6 +124,37 @@ public sealed class AccountSnsRegistWindowTests : CoreTestBase
         Assert.NotSame(second, AccountSnsRegistWindow.Create());
     }
 
+    [Theory]
+    [InlineData("mail")]
+    [InlineData("webview")]
+    [InlineData("failed")]
+    public void A_callback_that_opens_the_next_window_gets_a_new_one_that_stays(string path)
+    {
+        UseDevice("ios");
+        var script = new SnsSignInScript();
+        var first = Open();
+        AccountSnsRegistWindow? next = null;
+        void OpenNext() => next = AccountSnsRegistWindow.Create();
+        first.FailedCallback = OpenNext;
+
+        switch (path)
+        {
+            case "mail": first.Reset(AccountLinkTypeEnum.Mail, OpenNext, null); break;
+            case "webview": first.Reset(AccountLinkTypeEnum.Twitter, null, OpenNext); break;
+            default:
+                first.Reset(AccountLinkTypeEnum.Google, null, null);
+                script.End(AccountLinkTypeEnum.Google, "cancel");
+                break;
+        }
+        _harness.Settle(5);
+
+        Assert.True(first.IsDestroyed);
+        Assert.NotNull(next);
+        Assert.NotSame(first, next);
+        Assert.False(next.IsDestroyed);
+        Assert.Same(next, AccountSnsRegistWindow.InstanceObject);
+    }
+
     public static TheoryData<AccountLinkTypeEnum, string, string, string> UnsuccessfulSignIns => new()
     {
         // provider, how the sign-in ends, token and code it gives
