@@ -27,8 +27,8 @@ public static class InGameConfigWindowTemplate
     public const float SwitchWidth = 200f;
     public const float SwitchTrackHeight = 66f;
 
-    /// <summary>The list ends above the footer's main row, which stays over the settings.</summary>
-    public static float BottomInset => InGameFooterTemplate.MainRowHeight;
+    /// <summary>The list ends above the footer, which stays over the settings (its strip too, empty while they are shown).</summary>
+    public static float BottomInset => InGameFooterTemplate.Height;
 
     public const string TitleSprite = "TitleSettings";
 
