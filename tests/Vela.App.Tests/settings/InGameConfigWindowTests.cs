@@ -476,6 +476,27 @@ public sealed class InGameConfigWindowTests : CoreTestBase
     }
 
     [Fact]
+    public void The_back_key_answers_an_open_dialog_first_and_only_the_next_press_goes_home()
+    {
+        _permission.Allowed = false;
+        var w = OpenSettings();
+        Tap(w.PushNotificationSlider!);
+        Assert.True(_scene.Alert.IsDialogShown);
+        Host.Advance(0.5f);
+
+        Host.Back();
+        _scene.Frames();
+        Assert.False(_scene.Alert.IsDialogShown);
+        Assert.True(w.Owner.ActiveSelf);
+        Assert.Equal(0, w.PushNotificationSlider!.Value);
+
+        Host.Back();
+        _scene.Frames();
+        Assert.False(w.Owner.ActiveSelf);
+        Assert.Equal(MainButtonTypeEnum.Home, _scene.Manager.MainButtonType);
+    }
+
+    [Fact]
     public void A_list_taller_than_the_window_scrolls()
     {
         Prefs.SetInt(AgeLimitKey, (int)AgeLimit.Over18);
