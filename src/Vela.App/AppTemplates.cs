@@ -9,8 +9,10 @@ namespace Vela.App;
 /// </summary>
 public static class AppTemplates
 {
+    public const string AccountSnsRegistWindow = "AccountSnsRegistWindow";
     public const string AlertDialog = "AlertDialog";
     public const string BeaconSearchWindow = "BeaconSearchWindow";
+    public const string InGameConfigWindow = "InGameConfigWindow";
     public const string InGameFooter = "InGameFooter";
     public const string LoadingOverlay = "LoadingOverlay";
     public const string SpawnWebviewWindow = "SpawnWebviewWindow";
@@ -35,8 +37,10 @@ public static class AppTemplates
     {
         var entries = new (string Name, Func<SceneObject?, SceneObject> Build, TemplateState[] States)[]
         {
+            (AccountSnsRegistWindow, AccountSnsRegistWindowTemplate.Build, AccountSnsRegistWindowTemplate.States),
             (AlertDialog, AlertDialogTemplate.Build, AlertDialogTemplate.States),
             (BeaconSearchWindow, BeaconSearchWindowTemplate.Build, BeaconSearchWindowTemplate.States),
+            (InGameConfigWindow, InGameConfigWindowTemplate.Build, InGameConfigWindowTemplate.States),
             (InGameFooter, InGameFooterTemplate.Build, InGameFooterTemplate.States),
             (LoadingOverlay, App.LoadingOverlay.Build, App.LoadingOverlay.States),
             (SpawnWebviewWindow, SpawnWebviewWindowTemplate.Build, SpawnWebviewWindowTemplate.States),
