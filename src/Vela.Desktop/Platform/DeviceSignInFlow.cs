@@ -153,7 +153,8 @@ public sealed class DeviceSignInFlow
             var root = document.RootElement;
             return (JsonRead.String(root, "id_token"), JsonRead.String(root, "access_token"), JsonRead.String(root, "authorization_code"));
         }
-        catch (JsonException)
+        // A text with a lone surrogate cannot even be handed to the parser (ArgumentException).
+        catch (Exception e) when (e is JsonException or ArgumentException)
         {
             return ("", "", "");
         }
