@@ -75,7 +75,8 @@ Keywords=news;movies;ranking;
 StartupNotify=true
 EOF
 
-today="$(date -u +%Y-%m-%d)"
+# The release date is the last commit's, so two builds of one commit give the same metadata.
+today="$(git log -1 --format=%cs 2>/dev/null || date -u +%Y-%m-%d)"
 cat >"$stage/usr/share/metainfo/$app_id.metainfo.xml" <<EOF
 <?xml version="1.0" encoding="UTF-8"?>
 <component type="desktop-application">
