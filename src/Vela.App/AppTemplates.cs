@@ -16,6 +16,19 @@ public static class AppTemplates
     public const string Splash = "Splash";
     public const string WebFrameWindow = "WebFrameWindow";
 
+    // the tutorial's registration, sign-in and consent windows
+    public const string RegistSelectWindow = "RegistSelectWindow";
+    public const string RegistMemberWindow = "RegistMemberWindow";
+    public const string LoginMemberWindow = "LoginMemberWindow";
+    public const string InductionLoginMemberWindow = "InductionLoginMemberWindow";
+    public const string LoginErrorWindow = "LoginErrorWindow";
+    public const string LoginErrorPasswordMissmatchWindow = "LoginErrorPasswordMissmatchWindow";
+    public const string NotRegistCompletePopup = "NotRegistCompletePopup";
+    public const string GuestRegistCautionPopup = "GuestRegistCautionPopup";
+    public const string RegistNgPopup = "RegistNgPopup";
+    public const string BirthDayInputPopup = "BirthDayInputPopup";
+    public const string AddConsentPopup = "AddConsentPopup";
+
     private static readonly object _lock = new();
     private static string[] _names = [];
 
@@ -40,6 +53,17 @@ public static class AppTemplates
             (SpawnWebviewWindow, SpawnWebviewWindowTemplate.Build, SpawnWebviewWindowTemplate.States),
             (Splash, SplashScene.BuildCanvas, []),
             (WebFrameWindow, WebFrameWindowTemplate.Build, WebFrameWindowTemplate.States),
+            (RegistSelectWindow, TutorialWindowTemplates.BuildRegistSelectWindow, []),
+            (RegistMemberWindow, TutorialWindowTemplates.BuildRegistMemberWindow, []),
+            (LoginMemberWindow, TutorialWindowTemplates.BuildLoginMemberWindow, []),
+            (InductionLoginMemberWindow, TutorialWindowTemplates.BuildInductionLoginMemberWindow, []),
+            (LoginErrorWindow, TutorialWindowTemplates.BuildLoginErrorWindow, []),
+            (LoginErrorPasswordMissmatchWindow, TutorialWindowTemplates.BuildLoginErrorPasswordMissmatchWindow, []),
+            (NotRegistCompletePopup, TutorialWindowTemplates.BuildNotRegistCompletePopup, []),
+            (GuestRegistCautionPopup, TutorialWindowTemplates.BuildGuestRegistCautionPopup, []),
+            (RegistNgPopup, TutorialWindowTemplates.BuildRegistNgPopup, []),
+            (BirthDayInputPopup, TutorialWindowTemplates.BuildBirthDayInputPopup, []),
+            (AddConsentPopup, TutorialWindowTemplates.BuildAddConsentPopup, []),
         };
         lock (_lock)
         {
