@@ -204,7 +204,9 @@ public sealed class ImageRenderer : IDisposable
             : Math.Clamp((int)MathF.Ceiling(MeasureLines(font, text) + 2 * style.PaddingX), style.MinWidth, style.MaxWidth));
         var lines = text.Split('\n').Length;
         var height = Math.Max(style.Height, (int)MathF.Ceiling(lines * font.Spacing + 16));
-        return Draw(width, height, canvas => DrawLines(canvas, font, text, SKColor.Parse(style.Text), width / 2f, height / 2f));
+        var left = style.Align == "left";
+        return Draw(width, height, canvas => DrawLines(canvas, font, text, SKColor.Parse(style.Text),
+            left ? style.PaddingX : width / 2f, height / 2f, left ? SKTextAlign.Left : SKTextAlign.Center));
     }
 
     private byte[] Splash(ImageStyle style, string text, string sub)
@@ -287,7 +289,8 @@ public sealed class ImageRenderer : IDisposable
     private static float MeasureLines(SKFont font, string text) =>
         text.Split('\n').Max(line => font.MeasureText(line));
 
-    private static void DrawLines(SKCanvas canvas, SKFont font, string text, SKColor color, float cx, float cy)
+    private static void DrawLines(SKCanvas canvas, SKFont font, string text, SKColor color, float cx, float cy,
+        SKTextAlign align = SKTextAlign.Center)
     {
         var lines = text.Split('\n');
         var metrics = font.Metrics;
@@ -298,7 +301,7 @@ public sealed class ImageRenderer : IDisposable
         {
             // Centre each line's ascent-to-descent box on its slot.
             var baseline = top + lineHeight * i + (lineHeight - (metrics.Descent - metrics.Ascent)) / 2f - metrics.Ascent;
-            canvas.DrawText(lines[i], cx, baseline, SKTextAlign.Center, font, paint);
+            canvas.DrawText(lines[i], cx, baseline, align, font, paint);
         }
     }
 
