@@ -313,7 +313,7 @@ public static class ConsentPopupTemplates
     // A drum: a clipped view three entries high with a band over the middle entry, and its label above.
     private static DrumrollHelper Drum(SceneObject labels, SceneObject pickers, string name, string label, float weight)
     {
-        var caption = Ui.Text(labels, name + "Label", Caption.Centered());
+        var caption = Ui.Text(labels, name + "Label", new TextStyle(40f, UiPalette.Muted).Centered());
         caption.Content = label;
         caption.Owner.Rect.SizeDelta = new Vector2(0, 52f);
         caption.Owner.AddComponent(new LayoutElement { PreferredWidth = 0, FlexibleWidth = weight });

@@ -281,15 +281,15 @@ public static class TutorialNoticeWindowTemplate
     public static readonly TemplateState[] States = [new("shown", o => TutorialPreview.Show<TutorialNoticeWindow>(o, AgeLimit.Over18))];
 
     public static SceneObject BuildInduction(SceneObject? parent) =>
-        Build<InductionLoginMemberWindow>(AppTemplates.InductionLoginMemberWindow, parent, "NoticeInductionTitle", "i", UiPalette.Sea);
+        Build<InductionLoginMemberWindow>(AppTemplates.InductionLoginMemberWindow, parent, "NoticeInductionTitle", "NoticeBadgeInfo", "i", UiPalette.Sea);
 
     public static SceneObject BuildLoginError(SceneObject? parent) =>
-        Build<LoginErrorWindow>(AppTemplates.LoginErrorWindow, parent, "NoticeLoginErrorTitle", "!", UiPalette.Danger);
+        Build<LoginErrorWindow>(AppTemplates.LoginErrorWindow, parent, "NoticeLoginErrorTitle", "NoticeBadgeAlert", "!", UiPalette.Danger);
 
     public static SceneObject BuildPasswordMissmatch(SceneObject? parent) =>
-        Build<LoginErrorPasswordMissmatchWindow>(AppTemplates.LoginErrorPasswordMissmatchWindow, parent, "NoticePasswordTitle", "!", UiPalette.Danger);
+        Build<LoginErrorPasswordMissmatchWindow>(AppTemplates.LoginErrorPasswordMissmatchWindow, parent, "NoticePasswordTitle", "NoticeBadgeAlert", "!", UiPalette.Danger);
 
-    private static SceneObject Build<T>(string name, SceneObject? parent, string titleSprite, string mark, Color markColor)
+    private static SceneObject Build<T>(string name, SceneObject? parent, string titleSprite, string badgeSprite, string mark, Color markColor)
         where T : TutorialNoticeWindow, new()
     {
         var f = View(name, parent, header: true);
@@ -316,12 +316,13 @@ public static class TutorialNoticeWindowTemplate
             [
                 new(TutorialNoticeWindow.LocalizeUITypeEnum.OkButton, "NoticeOk"),
                 new(TutorialNoticeWindow.LocalizeUITypeEnum.ComicTitleImage, titleSprite),
+                new(TutorialNoticeWindow.LocalizeUITypeEnum.ComicFront, badgeSprite),
             ],
             ExplanationText = explanation,
             OkButton = ok.Button,
         });
         window.SetLocalizeTarget(TutorialNoticeWindow.LocalizeUITypeEnum.ComicTitleImage, title, caption: titleCaption);
-        window.SetLocalizeTarget(TutorialNoticeWindow.LocalizeUITypeEnum.ComicFront, comic);
+        window.SetLocalizeTarget(TutorialNoticeWindow.LocalizeUITypeEnum.ComicFront, comic, caption: markText);
         window.SetLocalizeTarget(TutorialNoticeWindow.LocalizeUITypeEnum.OkButton, ok.Image, caption: ok.Label);
 
         if (window is LoginErrorPasswordMissmatchWindow missmatch)
