@@ -140,7 +140,9 @@ public static class ConsentPopupTemplates
     [
         new("outside Japan", o => TutorialPreview.Show<BirthDayInputPopup>(o, AgeLimit.Over18, region: "us")),
         new("Japan", o => TutorialPreview.Show<BirthDayInputPopup>(o, AgeLimit.Over18, region: "jp")),
-        new("Japan, ticked", o => TutorialPreview.Show<BirthDayInputPopup>(o, AgeLimit.Over18, w => w.Consent.OnCheckButton(), region: "jp")),
+        // Opening unticks the box: ticked once it is open.
+        new("Japan, ticked", o => TutorialPreview.Show<BirthDayInputPopup>(o, AgeLimit.Over18,
+            w => w.OnOpenFinishCallback = () => w.Consent.SetCheck(true), region: "jp")),
     ];
 
     public static readonly TemplateState[] AddConsentStates =

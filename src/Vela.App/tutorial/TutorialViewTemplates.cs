@@ -331,8 +331,15 @@ public static class TutorialNoticeWindowTemplate
             var linkSlot = Slot(card, "PasswordForgetSlot");
             var link = Ui.Button(linkSlot, "PasswordForgetButton", new ButtonStyle(Color.Clear, LinkStyle, CardButtonWidth, 122f), "");
             link.Label.Rect.OffsetMin = new Vector2(0, 12f);
-            var underline = Ui.Image(link.Owner, "Underline", UiPalette.Sea);
+            // The underline's box is sized per language; the line drawn is a thin one along its top.
+            var underline = Ui.Image(link.Owner, "Underline", Color.Clear);
             underline.Rect.Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 14f), new Vector2(400f, 12f));
+            var line = Ui.Image(underline.Owner, "Line", UiPalette.Sea);
+            line.Rect.AnchorMin = new Vector2(0, 1);
+            line.Rect.AnchorMax = new Vector2(1, 1);
+            line.Rect.Pivot = new Vector2(0.5f, 1);
+            line.Rect.AnchoredPosition = Vector2.Zero;
+            line.Rect.SizeDelta = new Vector2(0, 4f);
             missmatch.PasswordForgetButton = link.Button;
             missmatch.PasswordForgetText = link.Label;
             missmatch.PasswordForgetUnderline = underline;
