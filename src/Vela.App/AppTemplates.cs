@@ -10,6 +10,7 @@ namespace Vela.App;
 public static class AppTemplates
 {
     public const string AlertDialog = "AlertDialog";
+    public const string InGameConfigWindow = "InGameConfigWindow";
     public const string InGameFooter = "InGameFooter";
     public const string LoadingOverlay = "LoadingOverlay";
     public const string SpawnWebviewWindow = "SpawnWebviewWindow";
@@ -48,6 +49,7 @@ public static class AppTemplates
         var entries = new (string Name, Func<SceneObject?, SceneObject> Build, TemplateState[] States)[]
         {
             (AlertDialog, AlertDialogTemplate.Build, AlertDialogTemplate.States),
+            (InGameConfigWindow, InGameConfigWindowTemplate.Build, InGameConfigWindowTemplate.States),
             (InGameFooter, InGameFooterTemplate.Build, InGameFooterTemplate.States),
             (LoadingOverlay, App.LoadingOverlay.Build, App.LoadingOverlay.States),
             (SpawnWebviewWindow, SpawnWebviewWindowTemplate.Build, SpawnWebviewWindowTemplate.States),

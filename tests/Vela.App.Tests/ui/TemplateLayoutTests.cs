@@ -62,11 +62,11 @@ public sealed class TemplateLayoutTests : CoreTestBase
     [Fact]
     public void Every_app_template_is_in_the_registry_and_builds_its_window()
     {
-        Assert.Equal(new[] { AppTemplates.AlertDialog, AppTemplates.InGameFooter, AppTemplates.LoadingOverlay, AppTemplates.SpawnWebviewWindow, AppTemplates.Splash,
-            AppTemplates.WebFrameWindow, AppTemplates.RegistSelectWindow, AppTemplates.RegistMemberWindow, AppTemplates.LoginMemberWindow,
-            AppTemplates.InductionLoginMemberWindow, AppTemplates.LoginErrorWindow, AppTemplates.LoginErrorPasswordMissmatchWindow,
-            AppTemplates.NotRegistCompletePopup, AppTemplates.GuestRegistCautionPopup, AppTemplates.RegistNgPopup,
-            AppTemplates.BirthDayInputPopup, AppTemplates.AddConsentPopup }.Order(StringComparer.Ordinal).ToArray(),
+        Assert.Equal(new[] { AppTemplates.AlertDialog, AppTemplates.InGameConfigWindow, AppTemplates.InGameFooter, AppTemplates.LoadingOverlay,
+            AppTemplates.SpawnWebviewWindow, AppTemplates.Splash, AppTemplates.WebFrameWindow, AppTemplates.RegistSelectWindow,
+            AppTemplates.RegistMemberWindow, AppTemplates.LoginMemberWindow, AppTemplates.InductionLoginMemberWindow, AppTemplates.LoginErrorWindow,
+            AppTemplates.LoginErrorPasswordMissmatchWindow, AppTemplates.NotRegistCompletePopup, AppTemplates.GuestRegistCautionPopup,
+            AppTemplates.RegistNgPopup, AppTemplates.BirthDayInputPopup, AppTemplates.AddConsentPopup }.Order(StringComparer.Ordinal).ToArray(),
             AppTemplates.Names.Order(StringComparer.Ordinal).ToArray());
         var host = NewHost(540, 960, 0, 0);
         var built = new Dictionary<string, SceneObject>();
@@ -79,6 +79,7 @@ public sealed class TemplateLayoutTests : CoreTestBase
         Assert.NotNull(built[AppTemplates.AlertDialog].GetComponent<AlertManager>());
         Assert.NotNull(built[AppTemplates.LoadingOverlay].GetComponent<SceneNavigator>());
         Assert.NotNull(built[AppTemplates.InGameFooter].GetComponentInChildren<InGameFooter>(includeInactive: true));
+        Assert.NotNull(built[AppTemplates.InGameConfigWindow].GetComponentInChildren<InGameConfigWindow>(includeInactive: true));
         Assert.NotNull(built[AppTemplates.Splash].GetComponent<SplashManager>());
         Assert.NotNull(built[AppTemplates.WebFrameWindow].GetComponent<WebFrameWindow>());
         Assert.NotNull(built[AppTemplates.SpawnWebviewWindow].GetComponentInChildren<SpawnWebviewWindow>(includeInactive: true));
