@@ -92,7 +92,8 @@ public static class NotRegistCompletePopupTemplate
 
     public static SceneObject Build(SceneObject? parent)
     {
-        var f = Popup(AppTemplates.NotRegistCompletePopup, parent);
+        // Made on demand over whatever is on screen, a web view included.
+        var f = Popup(AppTemplates.NotRegistCompletePopup, parent, OverAllSortOrder);
         var close = CloseMark(f.Panel);
         var explanation = Ui.StackedText(f.Panel, "ExplanationText", BodyCentered);
         var login = SlotButton(f.Panel, "LoginButton", Primary(PanelButtonWidth), Text("ButtonOK"));
@@ -265,8 +266,8 @@ public static class ConsentPopupTemplates
         check.AddComponent(new Image { Color = Color.Clear, RaycastTarget = true });
         var checkButton = check.AddComponent<Button>();
         Ui.Row(check, SmallGap, Padding.All(10f));
-        var fit = check.AddComponent(new ContentSizeFitter { HorizontalFit = FitMode.PreferredSize, VerticalFit = FitMode.PreferredSize });
-        _ = fit;
+        // Its slot gives it its width; it takes the height of the taller part.
+        check.AddComponent(new ContentSizeFitter { VerticalFit = FitMode.PreferredSize });
 
         var boxImage = Ui.Image(check, "CheckBox", UiPalette.Line);
         boxImage.Rect.SizeDelta = new Vector2(BoxSize);

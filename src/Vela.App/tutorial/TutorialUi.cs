@@ -12,6 +12,8 @@ public static class TutorialUi
 {
     public const int ViewSortOrder = 100;
     public const int PopupSortOrder = 200;
+    /// <summary>A popup that may come over any window, web frames included (800), below the loading overlay (900) and dialogs (1000).</summary>
+    public const int OverAllSortOrder = 850;
     public const float HeaderHeight = 150f;
     public const float Margin = 40f;
     public const float CardPadding = 44f;
@@ -63,9 +65,9 @@ public static class TutorialUi
         return new ViewFrame(root, wrap, bar, inset, body);
     }
 
-    public static PopupFrame Popup(string name, SceneObject? parent)
+    public static PopupFrame Popup(string name, SceneObject? parent, int sortOrder = PopupSortOrder)
     {
-        var root = Ui.Canvas(name, parent, PopupSortOrder);
+        var root = Ui.Canvas(name, parent, sortOrder);
         Ui.Backdrop(root, "Scrim", UiPalette.Scrim, catchesPresses: true);
         var wrap = Ui.Stretched("Wrap", root);
         var panel = Ui.Image(wrap, "Panel", UiPalette.White, catchesPresses: true).Owner;

@@ -116,7 +116,4 @@ public abstract class TutorialPopupBase : PopupWindowBase
     {
         if (TakesBackKey) OnBackKeyDown();
     }
-
-    /// <summary>Closes the popup and deactivates it once the closing has finished.</summary>
-    protected void CloseAndDeactivate() => Close();
 }
