@@ -164,6 +164,8 @@ public static class ConsentPopupTemplates
 
     public static SceneObject BuildBirthDay(SceneObject? parent)
     {
+        // The drums make their entries from this part; it is no window of its own, so the gallery does not list it.
+        if (!Templates.IsRegistered(DrumrollEntry)) Templates.Register(DrumrollEntry, BuildDrumrollEntry);
         var f = Popup(AppTemplates.BirthDayInputPopup, parent);
         var close = CloseMark(f.Panel);
         var (title, titleCaption) = SlotPicture(f.Panel, "ExplanationText", new Vector2(PanelButtonWidth, 90f), HeadingCentered);
