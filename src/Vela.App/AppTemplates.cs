@@ -19,6 +19,19 @@ public static class AppTemplates
     public const string Splash = "Splash";
     public const string WebFrameWindow = "WebFrameWindow";
 
+    // the tutorial's registration, sign-in and consent windows
+    public const string RegistSelectWindow = "RegistSelectWindow";
+    public const string RegistMemberWindow = "RegistMemberWindow";
+    public const string LoginMemberWindow = "LoginMemberWindow";
+    public const string InductionLoginMemberWindow = "InductionLoginMemberWindow";
+    public const string LoginErrorWindow = "LoginErrorWindow";
+    public const string LoginErrorPasswordMissmatchWindow = "LoginErrorPasswordMissmatchWindow";
+    public const string NotRegistCompletePopup = "NotRegistCompletePopup";
+    public const string GuestRegistCautionPopup = "GuestRegistCautionPopup";
+    public const string RegistNgPopup = "RegistNgPopup";
+    public const string BirthDayInputPopup = "BirthDayInputPopup";
+    public const string AddConsentPopup = "AddConsentPopup";
+
     private static readonly object _lock = new();
     private static string[] _names = [];
 
@@ -46,6 +59,17 @@ public static class AppTemplates
             (SpawnWebviewWindow, SpawnWebviewWindowTemplate.Build, SpawnWebviewWindowTemplate.States),
             (Splash, SplashScene.BuildCanvas, []),
             (WebFrameWindow, WebFrameWindowTemplate.Build, WebFrameWindowTemplate.States),
+            (RegistSelectWindow, RegistSelectWindowTemplate.Build, RegistSelectWindowTemplate.States),
+            (RegistMemberWindow, RegistMemberWindowTemplate.Build, RegistMemberWindowTemplate.States),
+            (LoginMemberWindow, LoginMemberWindowTemplate.Build, LoginMemberWindowTemplate.States),
+            (InductionLoginMemberWindow, TutorialNoticeWindowTemplate.BuildInduction, TutorialNoticeWindowTemplate.States),
+            (LoginErrorWindow, TutorialNoticeWindowTemplate.BuildLoginError, TutorialNoticeWindowTemplate.States),
+            (LoginErrorPasswordMissmatchWindow, TutorialNoticeWindowTemplate.BuildPasswordMissmatch, TutorialNoticeWindowTemplate.States),
+            (NotRegistCompletePopup, NotRegistCompletePopupTemplate.Build, NotRegistCompletePopupTemplate.States),
+            (GuestRegistCautionPopup, GuestRegistCautionPopupTemplate.Build, GuestRegistCautionPopupTemplate.States),
+            (RegistNgPopup, RegistNgPopupTemplate.Build, RegistNgPopupTemplate.States),
+            (BirthDayInputPopup, ConsentPopupTemplates.BuildBirthDay, ConsentPopupTemplates.BirthDayStates),
+            (AddConsentPopup, ConsentPopupTemplates.BuildAddConsent, ConsentPopupTemplates.AddConsentStates),
         };
         lock (_lock)
         {

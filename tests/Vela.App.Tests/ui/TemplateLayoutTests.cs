@@ -62,8 +62,14 @@ public sealed class TemplateLayoutTests : CoreTestBase
     [Fact]
     public void Every_app_template_is_in_the_registry_and_builds_its_window()
     {
-        Assert.Equal([AppTemplates.AccountSnsRegistWindow, AppTemplates.AlertDialog, AppTemplates.BeaconSearchWindow, AppTemplates.InGameConfigWindow, AppTemplates.InGameFooter, AppTemplates.LoadingOverlay, AppTemplates.SpawnWebviewWindow, AppTemplates.Splash,
-            AppTemplates.WebFrameWindow], AppTemplates.Names.Order(StringComparer.Ordinal).ToArray());
+        Assert.Equal(new[]
+        {
+            AppTemplates.AccountSnsRegistWindow, AppTemplates.AddConsentPopup, AppTemplates.AlertDialog, AppTemplates.BeaconSearchWindow,
+            AppTemplates.BirthDayInputPopup, AppTemplates.GuestRegistCautionPopup, AppTemplates.InGameConfigWindow, AppTemplates.InGameFooter,
+            AppTemplates.InductionLoginMemberWindow, AppTemplates.LoadingOverlay, AppTemplates.LoginErrorPasswordMissmatchWindow, AppTemplates.LoginErrorWindow,
+            AppTemplates.LoginMemberWindow, AppTemplates.NotRegistCompletePopup, AppTemplates.RegistMemberWindow, AppTemplates.RegistNgPopup,
+            AppTemplates.RegistSelectWindow, AppTemplates.SpawnWebviewWindow, AppTemplates.Splash, AppTemplates.WebFrameWindow,
+        }.Order(StringComparer.Ordinal).ToArray(), AppTemplates.Names.Order(StringComparer.Ordinal).ToArray());
         var host = NewHost(540, 960, 0, 0);
         var built = new Dictionary<string, SceneObject>();
         host.Loop.Scenes.Register("Check", _ =>
