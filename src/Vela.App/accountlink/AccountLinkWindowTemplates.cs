@@ -30,7 +30,8 @@ public static class AccountLinkWindowTemplates
     public const string SpriteNext = "ButtonNext";
 
     private static readonly TextStyle ErrorStyle = new(36f, UiPalette.Danger, HorizontalAlign.Center);
-    private static readonly TextStyle FieldStyle = new(44f, UiPalette.Ink);
+    // An address of up to 60 characters should mostly show whole.
+    private static readonly TextStyle FieldStyle = new(36f, UiPalette.Ink);
 
     /// <summary>A window's objects and its column, as the builders below share them.</summary>
     private sealed record Frame(SceneObject Window, SceneObject Wrap, SceneObject Column, Image Background);
@@ -45,7 +46,7 @@ public static class AccountLinkWindowTemplates
     [
         new("wrong password", o => Prepare<AddressLoginWindow>(o, (m, w) =>
         {
-            m.AddressString = "member.with.a.long.name@example-mail.example.com";
+            m.AddressString = "member.with.a.long.name@example.com";
             w.Reset();
             w.ErrorText!.Content = UtilityFunction.Instance.GetLocalizeText("ConfigAccountLinkAddressLoginErrorPassword");
         })),

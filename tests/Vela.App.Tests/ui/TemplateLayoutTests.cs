@@ -62,7 +62,10 @@ public sealed class TemplateLayoutTests : CoreTestBase
     [Fact]
     public void Every_app_template_is_in_the_registry_and_builds_its_window()
     {
-        Assert.Equal([AppTemplates.AccountSnsRegistWindow, AppTemplates.AlertDialog, AppTemplates.InGameFooter, AppTemplates.LoadingOverlay, AppTemplates.SpawnWebviewWindow, AppTemplates.Splash,
+        Assert.Equal([AppTemplates.AccountLinkConfirmWindow, AppTemplates.AccountLinkErrorBanWindow, AppTemplates.AccountLinkFinishWindow,
+            AppTemplates.AccountLinkWebviewWindow, AppTemplates.AccountSnsRegistWindow, AppTemplates.AddressConfirmWindow,
+            AppTemplates.AddressLoginWindow, AppTemplates.AddressRegistWindow, AppTemplates.AlertDialog, AppTemplates.InGameFooter,
+            AppTemplates.LoadingOverlay, AppTemplates.NotRegistCompletePopup, AppTemplates.SpawnWebviewWindow, AppTemplates.Splash,
             AppTemplates.WebFrameWindow], AppTemplates.Names.Order(StringComparer.Ordinal).ToArray());
         var host = NewHost(540, 960, 0, 0);
         var built = new Dictionary<string, SceneObject>();
