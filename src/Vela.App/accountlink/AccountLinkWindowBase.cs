@@ -23,9 +23,11 @@ public abstract class AccountLinkWindowBase : GameWindowBase
     {
         _accountLinkManager = manager;
         if (canvas != null) TargetCanvas = canvas;
-        LocalizeTexturePath = DefineManager.LocalizeAddressLinkTexturePath;
         SetScreenArea();
+        ApplyLocalizeImages();
     }
+
+    protected AccountLinkWindowBase() => LocalizeTexturePath = DefineManager.LocalizeAddressLinkTexturePath;
 
     public override void SetScreenArea()
     {

@@ -335,8 +335,7 @@ public static class AccountLinkWindowTemplates
     /// <summary>A full-width slot whose height follows the picture centred in it.</summary>
     private static (RectTransform Slot, Image Picture) PictureSlot(SceneObject column, string name, float height)
     {
-        var slot = Ui.Object(name + "Rect", column);
-        slot.AddComponent(new LayoutElement { PreferredHeight = height });
+        var slot = Slot(column, name, height);
         var picture = Ui.Image(slot, name, Color.Clear);
         picture.Rect.Place(new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(PanelWidth - 2 * Gap, height));
         return (slot.Rect, picture);
@@ -344,9 +343,16 @@ public static class AccountLinkWindowTemplates
 
     private static UiButton ButtonSlot(SceneObject column, string name, ButtonStyle style)
     {
+        return Ui.Button(Slot(column, name, style.Height), name, style);
+    }
+
+    // A slot is the column's inner width from the start: pictures fitted before the first layout keep to it.
+    private static SceneObject Slot(SceneObject column, string name, float height)
+    {
         var slot = Ui.Object(name + "Rect", column);
-        slot.AddComponent(new LayoutElement { PreferredHeight = style.Height });
-        return Ui.Button(slot, name, style);
+        slot.Rect.SizeDelta = new Vector2(PanelWidth - 2 * Gap, height);
+        slot.AddComponent(new LayoutElement { PreferredHeight = height });
+        return slot;
     }
 
     private static UiInput Field(SceneObject column, string name) => Ui.InputField(column, name, FieldStyle, UiPalette.White);
