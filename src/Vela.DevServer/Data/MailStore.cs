@@ -84,6 +84,22 @@ public sealed class MailStore
             return new TempRegistration(id, memberId, Normalize(email), code, key, origin, lang, Clock.FromUnix(expires));
         });
 
+    /// <summary>
+    /// Sends the pending registration of the member again: the one named by <paramref name="resendKey"/> gets a fresh
+    /// code and lifetime, keeping its address, password, page and key. Null when the member has no such registration.
+    /// </summary>
+    public Task<TempRegistration?> RenewAsync(long memberId, string resendKey) => _db.WriteAsync((c, t) =>
+    {
+        var existing = PendingOf(c, t, memberId);
+        if (existing is null || string.IsNullOrEmpty(resendKey) || existing.ResendKey != resendKey) return (TempRegistration?)null;
+        var now = Clock.Now();
+        var code = RandomIds.Digits(6);
+        var expires = now + (long)_tempLifetime.TotalSeconds;
+        DevDatabase.Exec(c, t, "UPDATE temp_registrations SET code = $c, expires_at = $x, attempts = 0 WHERE id = $i",
+            ("$c", code), ("$x", expires), ("$i", existing.Id));
+        return existing with { Code = code, ExpiresAt = Clock.FromUnix(expires) };
+    });
+
     /// <summary>Checks a code; on success the address becomes the member's linked mail account.</summary>
     public Task<(CodeCheck Check, TempRegistration? Registration)> ConfirmAsync(string id, string code) => _db.WriteAsync((c, t) =>
     {
