@@ -132,6 +132,15 @@ public sealed class MailStore
         return pending?.Email;
     });
 
+    /// <summary>Makes <paramref name="email"/> the member's linked address directly, as a finished registration would.</summary>
+    public Task LinkAsync(long memberId, string email, string passwordHash) => _db.WriteAsync((c, t) =>
+    {
+        var address = Normalize(email);
+        DevDatabase.Exec(c, t, "DELETE FROM mail_accounts WHERE member_id = $m OR email = $e", ("$m", memberId), ("$e", address));
+        DevDatabase.Exec(c, t, "INSERT INTO mail_accounts (email, member_id, password_hash, linked_at) VALUES ($e, $m, $p, $n)",
+            ("$e", address), ("$m", memberId), ("$p", passwordHash), ("$n", Clock.Now()));
+    });
+
     public Task UnlinkAsync(long memberId) => _db.WriteAsync((c, t) =>
         DevDatabase.Exec(c, t, "DELETE FROM mail_accounts WHERE member_id = $m", ("$m", memberId)));
 
