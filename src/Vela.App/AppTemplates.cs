@@ -18,6 +18,7 @@ public static class AppTemplates
     public const string AddressLoginWindow = "AddressLoginWindow";
     public const string AddressRegistWindow = "AddressRegistWindow";
     public const string AlertDialog = "AlertDialog";
+    public const string InGameConfigWindow = "InGameConfigWindow";
     public const string InGameFooter = "InGameFooter";
     public const string LoadingOverlay = "LoadingOverlay";
     public const string NotRegistCompletePopup = "NotRegistCompletePopup";
@@ -52,6 +53,7 @@ public static class AppTemplates
             (AddressLoginWindow, AccountLinkWindowTemplates.BuildAddressLogin, AccountLinkWindowTemplates.AddressLoginStates),
             (AddressRegistWindow, AccountLinkWindowTemplates.BuildAddressRegist, AccountLinkWindowTemplates.AddressRegistStates),
             (AlertDialog, AlertDialogTemplate.Build, AlertDialogTemplate.States),
+            (InGameConfigWindow, InGameConfigWindowTemplate.Build, InGameConfigWindowTemplate.States),
             (InGameFooter, InGameFooterTemplate.Build, InGameFooterTemplate.States),
             (LoadingOverlay, App.LoadingOverlay.Build, App.LoadingOverlay.States),
             (NotRegistCompletePopup, NotRegistCompletePopupTemplate.Build, NotRegistCompletePopupTemplate.States),

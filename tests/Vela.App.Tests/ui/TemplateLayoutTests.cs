@@ -64,8 +64,8 @@ public sealed class TemplateLayoutTests : CoreTestBase
     {
         Assert.Equal([AppTemplates.AccountLinkConfirmWindow, AppTemplates.AccountLinkErrorBanWindow, AppTemplates.AccountLinkFinishWindow,
             AppTemplates.AccountLinkWebviewWindow, AppTemplates.AccountSnsRegistWindow, AppTemplates.AddressConfirmWindow,
-            AppTemplates.AddressLoginWindow, AppTemplates.AddressRegistWindow, AppTemplates.AlertDialog, AppTemplates.InGameFooter,
-            AppTemplates.LoadingOverlay, AppTemplates.NotRegistCompletePopup, AppTemplates.SpawnWebviewWindow, AppTemplates.Splash,
+            AppTemplates.AddressLoginWindow, AppTemplates.AddressRegistWindow, AppTemplates.AlertDialog, AppTemplates.InGameConfigWindow,
+            AppTemplates.InGameFooter, AppTemplates.LoadingOverlay, AppTemplates.NotRegistCompletePopup, AppTemplates.SpawnWebviewWindow, AppTemplates.Splash,
             AppTemplates.WebFrameWindow], AppTemplates.Names.Order(StringComparer.Ordinal).ToArray());
         var host = NewHost(540, 960, 0, 0);
         var built = new Dictionary<string, SceneObject>();
@@ -78,6 +78,7 @@ public sealed class TemplateLayoutTests : CoreTestBase
         Assert.NotNull(built[AppTemplates.AlertDialog].GetComponent<AlertManager>());
         Assert.NotNull(built[AppTemplates.LoadingOverlay].GetComponent<SceneNavigator>());
         Assert.NotNull(built[AppTemplates.InGameFooter].GetComponentInChildren<InGameFooter>(includeInactive: true));
+        Assert.NotNull(built[AppTemplates.InGameConfigWindow].GetComponentInChildren<InGameConfigWindow>(includeInactive: true));
         Assert.NotNull(built[AppTemplates.Splash].GetComponent<SplashManager>());
         Assert.NotNull(built[AppTemplates.WebFrameWindow].GetComponent<WebFrameWindow>());
         Assert.NotNull(built[AppTemplates.SpawnWebviewWindow].GetComponentInChildren<SpawnWebviewWindow>(includeInactive: true));
