@@ -18,6 +18,11 @@ public static class AppTemplates
     public const string AddressLoginWindow = "AddressLoginWindow";
     public const string AddressRegistWindow = "AddressRegistWindow";
     public const string AlertDialog = "AlertDialog";
+    public const string ConfigAccountLinkPopupWindow = "ConfigAccountLinkPopupWindow";
+    public const string ConfigAccountLinkTemporaryMailList = "ConfigAccountLinkTemporaryMailList";
+    public const string ConfigAccountLinkTemporarySnsList = "ConfigAccountLinkTemporarySnsList";
+    public const string ConfigAccountLinkedList = "ConfigAccountLinkedList";
+    public const string ConfigAccountNotLinkedList = "ConfigAccountNotLinkedList";
     public const string InGameConfigWindow = "InGameConfigWindow";
     public const string InGameFooter = "InGameFooter";
     public const string LoadingOverlay = "LoadingOverlay";
@@ -53,6 +58,11 @@ public static class AppTemplates
             (AddressLoginWindow, AccountLinkWindowTemplates.BuildAddressLogin, AccountLinkWindowTemplates.AddressLoginStates),
             (AddressRegistWindow, AccountLinkWindowTemplates.BuildAddressRegist, AccountLinkWindowTemplates.AddressRegistStates),
             (AlertDialog, AlertDialogTemplate.Build, AlertDialogTemplate.States),
+            (ConfigAccountLinkPopupWindow, ConfigAccountListTemplates.BuildPopup, ConfigAccountListTemplates.PopupStates),
+            (ConfigAccountLinkTemporaryMailList, ConfigAccountListTemplates.BuildTemporaryMail, ConfigAccountListTemplates.TemporaryMailStates),
+            (ConfigAccountLinkTemporarySnsList, ConfigAccountListTemplates.BuildTemporarySns, ConfigAccountListTemplates.TemporarySnsStates),
+            (ConfigAccountLinkedList, ConfigAccountListTemplates.BuildLinked, ConfigAccountListTemplates.LinkedStates),
+            (ConfigAccountNotLinkedList, ConfigAccountListTemplates.BuildNotLinked, ConfigAccountListTemplates.NotLinkedStates),
             (InGameConfigWindow, InGameConfigWindowTemplate.Build, InGameConfigWindowTemplate.States),
             (InGameFooter, InGameFooterTemplate.Build, InGameFooterTemplate.States),
             (LoadingOverlay, App.LoadingOverlay.Build, App.LoadingOverlay.States),

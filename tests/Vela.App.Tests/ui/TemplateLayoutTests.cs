@@ -64,7 +64,9 @@ public sealed class TemplateLayoutTests : CoreTestBase
     {
         Assert.Equal([AppTemplates.AccountLinkConfirmWindow, AppTemplates.AccountLinkErrorBanWindow, AppTemplates.AccountLinkFinishWindow,
             AppTemplates.AccountLinkWebviewWindow, AppTemplates.AccountSnsRegistWindow, AppTemplates.AddressConfirmWindow,
-            AppTemplates.AddressLoginWindow, AppTemplates.AddressRegistWindow, AppTemplates.AlertDialog, AppTemplates.InGameConfigWindow,
+            AppTemplates.AddressLoginWindow, AppTemplates.AddressRegistWindow, AppTemplates.AlertDialog, AppTemplates.ConfigAccountLinkPopupWindow,
+            AppTemplates.ConfigAccountLinkTemporaryMailList, AppTemplates.ConfigAccountLinkTemporarySnsList, AppTemplates.ConfigAccountLinkedList,
+            AppTemplates.ConfigAccountNotLinkedList, AppTemplates.InGameConfigWindow,
             AppTemplates.InGameFooter, AppTemplates.LoadingOverlay, AppTemplates.NotRegistCompletePopup, AppTemplates.SpawnWebviewWindow, AppTemplates.Splash,
             AppTemplates.WebFrameWindow], AppTemplates.Names.Order(StringComparer.Ordinal).ToArray());
         var host = NewHost(540, 960, 0, 0);
