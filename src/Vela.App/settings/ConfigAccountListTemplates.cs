@@ -71,6 +71,8 @@ public static class ConfigAccountListTemplates
         });
         list.SetLocalizeTarget(ConfigAccountLinkedList.LocalizeUITypeEnum.AccountNameTitle, title);
         list.SetLocalizeTarget(ConfigAccountLinkedList.LocalizeUITypeEnum.LinkLiftButton, lift.Image, caption: lift.Label);
+        Follow(list, title, 0f);
+        Follow(list, lift);
         return list;
     }
 
@@ -94,6 +96,7 @@ public static class ConfigAccountListTemplates
         });
         list.SetLocalizeTarget(ConfigAccountLinkTemporaryMailList.LocalizeUITypeEnum.LinkLiftButton, lift.Image, caption: lift.Label);
         list.SetLocalizeTarget(ConfigAccountLinkTemporaryMailList.LocalizeUITypeEnum.ResendButton, resend.Image, caption: resend.Label);
+        Follow(list, resend, lift);
         return list;
     }
 
@@ -117,6 +120,7 @@ public static class ConfigAccountListTemplates
         });
         list.SetLocalizeTarget(ConfigAccountLinkTemporarySnsList.LocalizeUITypeEnum.LoginButton, login.Image, caption: login.Label);
         list.SetLocalizeTarget(ConfigAccountLinkTemporarySnsList.LocalizeUITypeEnum.LinkLiftButton, lift.Image, caption: lift.Label);
+        Follow(list, login, lift);
         return list;
     }
 
@@ -262,6 +266,14 @@ public static class ConfigAccountListTemplates
         var line = Ui.Image(hit.Owner, "AccountNameLine", UiPalette.Sea);
         line.Rect.Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 12f), new Vector2(0, 3f));
         return (name, button, line);
+    }
+
+    private static void Follow(ConfigAccountListBase list, Image picture, float margin) =>
+        list.FollowSlot(picture.Owner.Parent!.Rect, picture, margin);
+
+    private static void Follow(ConfigAccountListBase list, params UiButton[] buttons)
+    {
+        foreach (var b in buttons) list.FollowSlot(b.Owner.Parent!.Rect, b.Image, ConfigAccountNotLinkedList.AddLinkHeightLength);
     }
 
     private static void Row<T>(SceneObject root, Action<T> reset) where T : ConfigAccountListBase

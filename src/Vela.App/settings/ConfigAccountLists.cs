@@ -25,8 +25,22 @@ public abstract class ConfigAccountListBase : GameWindowBase
     /// <summary>The height the settings window reserves for the row.</summary>
     public float TemplateHeightLength => _templateHeightLength;
 
+    private readonly List<(RectTransform Slot, Image Image, float Margin)> _slots = [];
+
     /// <summary>The row's measured parts (set by its template).</summary>
     public SceneObject? WrapObject { get; set; }
+
+    /// <summary>A part whose height follows its picture (plus a margin) once the pictures are in.</summary>
+    public void FollowSlot(RectTransform slot, Image image, float margin) => _slots.Add((slot, image, margin));
+
+    protected override void OnLocalizeImagesApplied()
+    {
+        foreach (var (slot, image, margin) in _slots)
+        {
+            if (image.IsDestroyed || image.TexturePath == null) continue;
+            AccountLinkWindowBase.SetLocalizeUIParentHeight(slot, image.Rect.Size.Y + margin);
+        }
+    }
 
     public virtual void Initialize(InGameConfigWindow? window)
     {
@@ -286,6 +300,14 @@ public sealed class ConfigAccountLinkPopupWindow : PopupWindowBase
     private Action? _backHandler;
 
     public ConfigAccountLinkPopupWindow() => LocalizeTexturePath = LocalizeConfigTexturePath;
+
+    // The buttons' slots take their pictures' heights.
+    protected override void OnLocalizeImagesApplied()
+    {
+        foreach (var button in new[] { _liftButton, _cancelButton })
+            if (button?.Owner.GetComponent<Image>() is { TexturePath: not null } image && button.Owner.Parent is { } slot)
+                AccountLinkWindowBase.SetLocalizeUIParentHeight(slot.Rect, image.Rect.Size.Y);
+    }
 
     // Parts of the template.
     public Text? DescriptionText { get => _descriptionText; set => _descriptionText = value; }

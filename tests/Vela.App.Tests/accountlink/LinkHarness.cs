@@ -14,6 +14,14 @@ namespace Vela.App.Tests.AccountLink;
 /// pages end at once, and the account link web view's two pages are played from the dev server's own pages
 /// (fetched over HTTPS and turned into the messages they send). A member of the server is stored on the device.
 /// </summary>
+/// <summary>The web views' cookies as the tests read them.</summary>
+internal sealed class FakeCookieJar(ICookieStore store)
+{
+    public string Get(string url, string key) => store.GetCookie(url, key) ?? "";
+
+    public void Set(string url, string cookie) => store.SetCookie(url, cookie);
+}
+
 internal sealed partial class LinkHarness : IDisposable
 {
     private readonly AppHarness _app;
@@ -60,10 +68,26 @@ internal sealed partial class LinkHarness : IDisposable
         PlayerPrefs.SetString(LoginIdKey, UtilityFunction.Instance.Encryption(member.LoginId));
         PlayerPrefs.SetString(OldLoginIdKey, UtilityFunction.Instance.Encryption(member.LoginId));
         PlayerPrefs.SetString(DisplayIdKey, member.DispId);
+        PlayerPrefs.SetInt(AgeLimitKey, (int)AgeLimit.Over18);
         Host.Loop.Scenes.Load("Ingame");
         Frames(10);
         Assert.False(SceneNavigator.Instance!.IsLoadIconShown, "the site's first login ended");
         return member;
+    }
+
+    public InGameConfigWindow Settings => Ingame.ConfigWindow!;
+
+    public FakeCookieJar Cookies => new(_app.WebViews.CookieStore);
+
+    /// <summary>The footer's Config button, and the member's account state fetched and shown.</summary>
+    public InGameConfigWindow OpenSettings()
+    {
+        Ingame.Footer!.OnConfigButton(true);
+        Frames();
+        WaitIdle();
+        _app.Pump(() => !SceneNavigator.Instance!.IsLoadIconShown, "the account state");
+        Frames();
+        return Settings;
     }
 
     /// <summary>What the settings window does for a link button: a flow of that type, shown at its first view.</summary>
@@ -96,6 +120,16 @@ internal sealed partial class LinkHarness : IDisposable
     public void WaitIdle()
     {
         _app.WaitIdle();
+        Frames();
+        _app.Pump(() => !_app.Connect.IsBusy, "the requests to end");
+        Frames();
+    }
+
+    /// <summary>Steps until nothing is on its way and the loading icon is down.</summary>
+    public void Settle()
+    {
+        _app.Pump(() => !_app.Connect.IsBusy && !SceneNavigator.Instance!.IsLoadIconShown, "the requests to end");
+        Host.Advance(0.5f);
         Frames();
     }
 
