@@ -94,7 +94,12 @@ internal sealed partial class LinkHarness : IDisposable
     public void Open(AccountLinkTypeEnum type)
     {
         // From the settings, which take the screen from the site and step aside for the flow.
-        if (Ingame.MainButtonType != MainButtonTypeEnum.Config) Ingame.Footer!.OnConfigButton(true);
+        if (Ingame.MainButtonType != MainButtonTypeEnum.Config)
+        {
+            Ingame.Footer!.OnConfigButton(true);
+            Frames();
+            Settle();
+        }
         Ingame.ConfigWindow!.SetActive(false);
         Manager.Reset(type, () =>
         {
