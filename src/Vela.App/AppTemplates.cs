@@ -23,6 +23,7 @@ public static class AppTemplates
     public const string ConfigAccountLinkTemporarySnsList = "ConfigAccountLinkTemporarySnsList";
     public const string ConfigAccountLinkedList = "ConfigAccountLinkedList";
     public const string ConfigAccountNotLinkedList = "ConfigAccountNotLinkedList";
+    public const string BeaconSearchWindow = "BeaconSearchWindow";
     public const string InGameConfigWindow = "InGameConfigWindow";
     public const string InGameFooter = "InGameFooter";
     public const string LoadingOverlay = "LoadingOverlay";
@@ -63,6 +64,7 @@ public static class AppTemplates
             (ConfigAccountLinkTemporarySnsList, ConfigAccountListTemplates.BuildTemporarySns, ConfigAccountListTemplates.TemporarySnsStates),
             (ConfigAccountLinkedList, ConfigAccountListTemplates.BuildLinked, ConfigAccountListTemplates.LinkedStates),
             (ConfigAccountNotLinkedList, ConfigAccountListTemplates.BuildNotLinked, ConfigAccountListTemplates.NotLinkedStates),
+            (BeaconSearchWindow, BeaconSearchWindowTemplate.Build, BeaconSearchWindowTemplate.States),
             (InGameConfigWindow, InGameConfigWindowTemplate.Build, InGameConfigWindowTemplate.States),
             (InGameFooter, InGameFooterTemplate.Build, InGameFooterTemplate.States),
             (LoadingOverlay, App.LoadingOverlay.Build, App.LoadingOverlay.States),

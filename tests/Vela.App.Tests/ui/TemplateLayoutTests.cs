@@ -64,9 +64,9 @@ public sealed class TemplateLayoutTests : CoreTestBase
     {
         Assert.Equal([AppTemplates.AccountLinkConfirmWindow, AppTemplates.AccountLinkErrorBanWindow, AppTemplates.AccountLinkFinishWindow,
             AppTemplates.AccountLinkWebviewWindow, AppTemplates.AccountSnsRegistWindow, AppTemplates.AddressConfirmWindow,
-            AppTemplates.AddressLoginWindow, AppTemplates.AddressRegistWindow, AppTemplates.AlertDialog, AppTemplates.ConfigAccountLinkPopupWindow,
-            AppTemplates.ConfigAccountLinkTemporaryMailList, AppTemplates.ConfigAccountLinkTemporarySnsList, AppTemplates.ConfigAccountLinkedList,
-            AppTemplates.ConfigAccountNotLinkedList, AppTemplates.InGameConfigWindow,
+            AppTemplates.AddressLoginWindow, AppTemplates.AddressRegistWindow, AppTemplates.AlertDialog, AppTemplates.BeaconSearchWindow,
+            AppTemplates.ConfigAccountLinkPopupWindow, AppTemplates.ConfigAccountLinkTemporaryMailList, AppTemplates.ConfigAccountLinkTemporarySnsList,
+            AppTemplates.ConfigAccountLinkedList, AppTemplates.ConfigAccountNotLinkedList, AppTemplates.InGameConfigWindow,
             AppTemplates.InGameFooter, AppTemplates.LoadingOverlay, AppTemplates.NotRegistCompletePopup, AppTemplates.SpawnWebviewWindow, AppTemplates.Splash,
             AppTemplates.WebFrameWindow], AppTemplates.Names.Order(StringComparer.Ordinal).ToArray());
         var host = NewHost(540, 960, 0, 0);
@@ -78,6 +78,7 @@ public sealed class TemplateLayoutTests : CoreTestBase
         host.Loop.Scenes.Load("Check");
         host.Frame();
         Assert.NotNull(built[AppTemplates.AlertDialog].GetComponent<AlertManager>());
+        Assert.NotNull(built[AppTemplates.BeaconSearchWindow].GetComponent<BeaconSearchWindow>());
         Assert.NotNull(built[AppTemplates.LoadingOverlay].GetComponent<SceneNavigator>());
         Assert.NotNull(built[AppTemplates.InGameFooter].GetComponentInChildren<InGameFooter>(includeInactive: true));
         Assert.NotNull(built[AppTemplates.InGameConfigWindow].GetComponentInChildren<InGameConfigWindow>(includeInactive: true));
