@@ -27,7 +27,6 @@ public static class AppTemplates
     public const string InGameConfigWindow = "InGameConfigWindow";
     public const string InGameFooter = "InGameFooter";
     public const string LoadingOverlay = "LoadingOverlay";
-    public const string NotRegistCompletePopup = "NotRegistCompletePopup";
     public const string SpawnWebviewWindow = "SpawnWebviewWindow";
     public const string Splash = "Splash";
     public const string WebFrameWindow = "WebFrameWindow";
@@ -81,7 +80,6 @@ public static class AppTemplates
             (InGameConfigWindow, InGameConfigWindowTemplate.Build, InGameConfigWindowTemplate.States),
             (InGameFooter, InGameFooterTemplate.Build, InGameFooterTemplate.States),
             (LoadingOverlay, App.LoadingOverlay.Build, App.LoadingOverlay.States),
-            (NotRegistCompletePopup, NotRegistCompletePopupTemplate.Build, NotRegistCompletePopupTemplate.States),
             (SpawnWebviewWindow, SpawnWebviewWindowTemplate.Build, SpawnWebviewWindowTemplate.States),
             (Splash, SplashScene.BuildCanvas, []),
             (WebFrameWindow, WebFrameWindowTemplate.Build, WebFrameWindowTemplate.States),
