@@ -9,7 +9,9 @@ namespace Vela.App;
 /// </summary>
 public static class AppTemplates
 {
+    public const string AccountSnsRegistWindow = "AccountSnsRegistWindow";
     public const string AlertDialog = "AlertDialog";
+    public const string InGameConfigWindow = "InGameConfigWindow";
     public const string InGameFooter = "InGameFooter";
     public const string LoadingOverlay = "LoadingOverlay";
     public const string SpawnWebviewWindow = "SpawnWebviewWindow";
@@ -34,7 +36,9 @@ public static class AppTemplates
     {
         var entries = new (string Name, Func<SceneObject?, SceneObject> Build, TemplateState[] States)[]
         {
+            (AccountSnsRegistWindow, AccountSnsRegistWindowTemplate.Build, AccountSnsRegistWindowTemplate.States),
             (AlertDialog, AlertDialogTemplate.Build, AlertDialogTemplate.States),
+            (InGameConfigWindow, InGameConfigWindowTemplate.Build, InGameConfigWindowTemplate.States),
             (InGameFooter, InGameFooterTemplate.Build, InGameFooterTemplate.States),
             (LoadingOverlay, App.LoadingOverlay.Build, App.LoadingOverlay.States),
             (SpawnWebviewWindow, SpawnWebviewWindowTemplate.Build, SpawnWebviewWindowTemplate.States),
