@@ -125,6 +125,60 @@ public sealed partial class MainSceneEndToEndTests : IClassFixture<XDisplay>, ID
     }
 
     [Fact]
+    public async Task Every_footer_button_loads_its_page_under_its_selection()
+    {
+        using var app = AppRun.Start([
+            AppPath, "--data-dir", _dataDir.FullName, "--locale", "en_US", "--dev-member", "returning", "--webview-devtools",
+        ], _display.Name);
+        var walk = new Walk(app, _display.Name);
+        Assert.True(walk.Next(l => ConsoleLine().IsMatch(l)), $"no dev console\n{app.Diagnostics}");
+        var port = ConsoleLine().Match(app.Lines.First(l => ConsoleLine().IsMatch(l))).Groups[1].Value;
+        var site = $"https://dev-en.localhost:{port}";
+        walk.HomeShown(site);
+
+        // The section pills as the English pictures place them; About is reached by scrolling the row.
+        (int X, int Y, string Footer, string Page)[] presses =
+        [
+            (163, SubRowY, "Home, Movie", "/movie/"), (257, SubRowY, "Home, News", "/news/"), (358, SubRowY, "Home, Columns", "/news/index.php"),
+            (477, SubRowY, "Home, Database", "/database/"), (270, MainRowY, "MyPage, None", "/account/"), (486, MainRowY, "Debug, None", "/check_cookie.php"),
+            (HomeTab.X, HomeTab.Y, "Home, None", "/"), (RankingChip.X, RankingChip.Y, "Home, Ranking", "/ranking/"),
+        ];
+        foreach (var (x, y, footer, page) in presses)
+        {
+            walk.Click((x, y));
+            Assert.True(walk.Next(l => l.EndsWith("InGameFooter: " + footer, StringComparison.Ordinal)), $"the press for {page}\n{app.Diagnostics}");
+            walk.Finished(site + page);
+            if (page != "/account/") continue;
+            // My page signs in to the site again: behind the loading icon, then My page again in a fresh view.
+            await walk.ClickLinkAsync(Profile, site + "/account/", "[data-send='getLoginData']");
+            Assert.True(walk.Next(l => l.Contains("InGameWebviewWindow: Relogin page handlers", StringComparison.Ordinal)), $"the site's login\n{app.Diagnostics}");
+            Assert.True(walk.Next(l => l.Contains("InGameWebviewWindow: Normal page handlers", StringComparison.Ordinal)), $"its end\n{app.Diagnostics}");
+            walk.Finished(site + page);
+        }
+        walk.Drag((500, SubRowY), (40, SubRowY));
+        var row = walk.Grab(Shot("main-walk-row-scrolled-en.png"));
+        var about = FindPill(row, "About");
+        walk.Click(about);
+        Assert.True(walk.Next(l => l.EndsWith("InGameFooter: Home, About", StringComparison.Ordinal)), $"the press on About at {about}\n{app.Diagnostics}");
+        walk.Finished(site + "/about/");
+        AssertFooterWithSelected(walk.Grab(Shot("main-walk-about-en.png")), about);
+    }
+
+    // The last pill of the scrolled row: its right end is the rightmost pill edge (grey outline or blue fill).
+    private static (int X, int Y) FindPill((int Width, int Height, Color[] Pixels) picture, string name)
+    {
+        var (w, _, pixels) = picture;
+        var right = 0;
+        for (var x = 0; x < w; x++)
+        {
+            var p = pixels[(SubRowY * w) + x];
+            if (p.R < 235 || p.B < 235) right = x;
+        }
+        Assert.True(right > 60, $"no {name} pill on the scrolled row");
+        return (right - 45, SubRowY);
+    }
+
+    [Fact]
     public void A_returning_member_launched_in_japanese_reaches_home_with_its_footer()
     {
         var png = Shot("main-home-ja.png");
@@ -157,7 +211,7 @@ public sealed partial class MainSceneEndToEndTests : IClassFixture<XDisplay>, ID
         Assert.Equal((Width, Height), (picture.Width, picture.Height));
         Assert.True(HasSelectedTab(picture, selected), $"the button at {selected} does not show selected");
         foreach (var other in new[] { HomeTab, SearchTab, (378, MainRowY) })
-            if (other != selected && !(selected == RankingChip && other == HomeTab))
+            if (other != selected && !(selected.Y == SubRowY && other == HomeTab))
                 Assert.False(HasSelectedTab(picture, other), $"the button at {other} shows selected too");
     }
 
@@ -252,6 +306,14 @@ public sealed partial class MainSceneEndToEndTests : IClassFixture<XDisplay>, ID
         public void Click((int X, int Y) at) => ChildProcess.Run("xdotool", [
             "mousemove", "--window", Window, at.X.ToString(CultureInfo.InvariantCulture), at.Y.ToString(CultureInfo.InvariantCulture),
             "sleep", "0.1", "mousedown", "1", "sleep", "0.05", "mouseup", "1", "sleep", "0.2",
+        ], display, Bound);
+
+        public void Drag((int X, int Y) from, (int X, int Y) to) => ChildProcess.Run("xdotool", [
+            "mousemove", "--window", Window, from.X.ToString(CultureInfo.InvariantCulture), from.Y.ToString(CultureInfo.InvariantCulture), "sleep", "0.1",
+            "mousedown", "1", "sleep", "0.05",
+            "mousemove", "--window", Window, ((from.X + to.X) / 2).ToString(CultureInfo.InvariantCulture), to.Y.ToString(CultureInfo.InvariantCulture), "sleep", "0.05",
+            "mousemove", "--window", Window, to.X.ToString(CultureInfo.InvariantCulture), to.Y.ToString(CultureInfo.InvariantCulture), "sleep", "0.05",
+            "mouseup", "1", "sleep", "0.8",
         ], display, Bound);
 
         public void Key(string key) => ChildProcess.Run("xdotool", ["key", "--window", Window, key, "sleep", "0.2"], display, Bound);
