@@ -9,6 +9,7 @@ namespace Vela.App;
 /// </summary>
 public static class AppTemplates
 {
+    public const string AccountSnsRegistWindow = "AccountSnsRegistWindow";
     public const string AlertDialog = "AlertDialog";
     public const string InGameFooter = "InGameFooter";
     public const string LoadingOverlay = "LoadingOverlay";
@@ -34,6 +35,7 @@ public static class AppTemplates
     {
         var entries = new (string Name, Func<SceneObject?, SceneObject> Build, TemplateState[] States)[]
         {
+            (AccountSnsRegistWindow, AccountSnsRegistWindowTemplate.Build, AccountSnsRegistWindowTemplate.States),
             (AlertDialog, AlertDialogTemplate.Build, AlertDialogTemplate.States),
             (InGameFooter, InGameFooterTemplate.Build, InGameFooterTemplate.States),
             (LoadingOverlay, App.LoadingOverlay.Build, App.LoadingOverlay.States),

@@ -62,7 +62,7 @@ public sealed class TemplateLayoutTests : CoreTestBase
     [Fact]
     public void Every_app_template_is_in_the_registry_and_builds_its_window()
     {
-        Assert.Equal([AppTemplates.AlertDialog, AppTemplates.InGameFooter, AppTemplates.LoadingOverlay, AppTemplates.SpawnWebviewWindow, AppTemplates.Splash,
+        Assert.Equal([AppTemplates.AccountSnsRegistWindow, AppTemplates.AlertDialog, AppTemplates.InGameFooter, AppTemplates.LoadingOverlay, AppTemplates.SpawnWebviewWindow, AppTemplates.Splash,
             AppTemplates.WebFrameWindow], AppTemplates.Names.Order(StringComparer.Ordinal).ToArray());
         var host = NewHost(540, 960, 0, 0);
         var built = new Dictionary<string, SceneObject>();
@@ -78,6 +78,7 @@ public sealed class TemplateLayoutTests : CoreTestBase
         Assert.NotNull(built[AppTemplates.Splash].GetComponent<SplashManager>());
         Assert.NotNull(built[AppTemplates.WebFrameWindow].GetComponent<WebFrameWindow>());
         Assert.NotNull(built[AppTemplates.SpawnWebviewWindow].GetComponentInChildren<SpawnWebviewWindow>(includeInactive: true));
+        Assert.NotNull(built[AppTemplates.AccountSnsRegistWindow].GetComponent<AccountSnsRegistWindow>());
     }
 
     /// <summary>Builds one template in one state, language and size, and returns what does not fit.</summary>
