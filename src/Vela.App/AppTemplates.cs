@@ -11,10 +11,14 @@ public static class AppTemplates
 {
     public const string AccountSnsRegistWindow = "AccountSnsRegistWindow";
     public const string AlertDialog = "AlertDialog";
+    public const string AppDescriptionWindow = "AppDescriptionWindow";
+    public const string AttLandingWindow = "AttLandingWindow";
     public const string InGameFooter = "InGameFooter";
     public const string LoadingOverlay = "LoadingOverlay";
     public const string SpawnWebviewWindow = "SpawnWebviewWindow";
     public const string Splash = "Splash";
+    public const string TutorialBaseWindow = "TutorialBaseWindow";
+    public const string TutorialWebviewWindow = "TutorialWebviewWindow";
     public const string WebFrameWindow = "WebFrameWindow";
 
     private static readonly object _lock = new();
@@ -37,10 +41,14 @@ public static class AppTemplates
         {
             (AccountSnsRegistWindow, AccountSnsRegistWindowTemplate.Build, AccountSnsRegistWindowTemplate.States),
             (AlertDialog, AlertDialogTemplate.Build, AlertDialogTemplate.States),
+            (AppDescriptionWindow, AppDescriptionWindowTemplate.Build, AppDescriptionWindowTemplate.States),
+            (AttLandingWindow, AttLandingWindowTemplate.Build, AttLandingWindowTemplate.States),
             (InGameFooter, InGameFooterTemplate.Build, InGameFooterTemplate.States),
             (LoadingOverlay, App.LoadingOverlay.Build, App.LoadingOverlay.States),
             (SpawnWebviewWindow, SpawnWebviewWindowTemplate.Build, SpawnWebviewWindowTemplate.States),
             (Splash, SplashScene.BuildCanvas, []),
+            (TutorialBaseWindow, TutorialBaseWindowTemplate.Build, TutorialBaseWindowTemplate.States),
+            (TutorialWebviewWindow, TutorialWebviewWindowTemplate.Build, TutorialWebviewWindowTemplate.States),
             (WebFrameWindow, WebFrameWindowTemplate.Build, WebFrameWindowTemplate.States),
         };
         lock (_lock)

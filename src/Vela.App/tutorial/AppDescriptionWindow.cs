@@ -195,7 +195,7 @@ public sealed class AppDescriptionWindow : GameWindowBase
     private void DestroyMarks()
     {
         foreach (var mark in _markList)
-            if (!mark.IsDestroyed) mark.Owner.Destroy();
+            if (!mark.IsDestroyed) SceneObject.Destroy(mark.Owner);
         _markList.Clear();
     }
 

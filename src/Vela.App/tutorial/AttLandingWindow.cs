@@ -58,13 +58,13 @@ public sealed class AttLandingWindow : GameWindowBase
 
     public void Reset() { }
 
-    protected internal override void OnApplicationFocus(bool focused)
+    protected override void OnApplicationFocus(bool focused)
     {
         if (focused && _isRequestCallback) _isFocus = true;
     }
 
     // Once per scene load: after the prompt answered and the app came back to the front.
-    protected internal override void Update()
+    protected override void Update()
     {
         if (_isProcessCallback || !_isFocus || !_isRequestCallback) return;
         _isProcessCallback = true;

@@ -1,3 +1,4 @@
+using com.ombel.tarvik;
 using Vela.Engine;
 using static Vela.App.DefineManager;
 
@@ -201,7 +202,6 @@ public sealed partial class TutorialManager
     public void OpenSnsLinkSnsRegist(AccountLinkTypeEnum accountLinkType)
     {
         var window = AccountSnsRegistWindow.Create();
-        if (window == null) return;
         window.BanCallback = () => OpenWebviewBanAnnounce("");
         window.FailedCallback = null;
         window.ExistedCallback = _ => ShowViewInductionLoginMember();
@@ -218,7 +218,6 @@ public sealed partial class TutorialManager
     public void OpenSnsLoginSnsRegist(AccountLinkTypeEnum accountLinkType)
     {
         var window = AccountSnsRegistWindow.Create();
-        if (window == null) return;
         window.BanCallback = () => OpenWebviewBanAnnounce("");
         window.FailedCallback = ShowViewLoginError;
         window.ExistedCallback = token =>

@@ -1,3 +1,4 @@
+using com.ombel.tarvik;
 using Vela.Engine;
 using static Vela.App.DefineManager;
 using NeedConsentTypeEnum = Vela.App.ApiUsersStateConsentModuleKeeper.NeedConsentTypeEnum;

@@ -1,3 +1,4 @@
+using com.ombel.tarvik;
 using System.Globalization;
 using Vela.App.Platform;
 using Vela.Engine;
