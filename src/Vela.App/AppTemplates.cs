@@ -21,6 +21,19 @@ public static class AppTemplates
     public const string TutorialWebviewWindow = "TutorialWebviewWindow";
     public const string WebFrameWindow = "WebFrameWindow";
 
+    // the tutorial's registration, sign-in and consent windows
+    public const string RegistSelectWindow = "RegistSelectWindow";
+    public const string RegistMemberWindow = "RegistMemberWindow";
+    public const string LoginMemberWindow = "LoginMemberWindow";
+    public const string InductionLoginMemberWindow = "InductionLoginMemberWindow";
+    public const string LoginErrorWindow = "LoginErrorWindow";
+    public const string LoginErrorPasswordMissmatchWindow = "LoginErrorPasswordMissmatchWindow";
+    public const string NotRegistCompletePopup = "NotRegistCompletePopup";
+    public const string GuestRegistCautionPopup = "GuestRegistCautionPopup";
+    public const string RegistNgPopup = "RegistNgPopup";
+    public const string BirthDayInputPopup = "BirthDayInputPopup";
+    public const string AddConsentPopup = "AddConsentPopup";
+
     private static readonly object _lock = new();
     private static string[] _names = [];
 
@@ -50,6 +63,17 @@ public static class AppTemplates
             (TutorialBaseWindow, TutorialBaseWindowTemplate.Build, TutorialBaseWindowTemplate.States),
             (TutorialWebviewWindow, TutorialWebviewWindowTemplate.Build, TutorialWebviewWindowTemplate.States),
             (WebFrameWindow, WebFrameWindowTemplate.Build, WebFrameWindowTemplate.States),
+            (RegistSelectWindow, TutorialWindowTemplates.BuildRegistSelectWindow, []),
+            (RegistMemberWindow, TutorialWindowTemplates.BuildRegistMemberWindow, []),
+            (LoginMemberWindow, TutorialWindowTemplates.BuildLoginMemberWindow, []),
+            (InductionLoginMemberWindow, TutorialWindowTemplates.BuildInductionLoginMemberWindow, []),
+            (LoginErrorWindow, TutorialWindowTemplates.BuildLoginErrorWindow, []),
+            (LoginErrorPasswordMissmatchWindow, TutorialWindowTemplates.BuildLoginErrorPasswordMissmatchWindow, []),
+            (NotRegistCompletePopup, TutorialWindowTemplates.BuildNotRegistCompletePopup, []),
+            (GuestRegistCautionPopup, TutorialWindowTemplates.BuildGuestRegistCautionPopup, []),
+            (RegistNgPopup, TutorialWindowTemplates.BuildRegistNgPopup, []),
+            (BirthDayInputPopup, TutorialWindowTemplates.BuildBirthDayInputPopup, []),
+            (AddConsentPopup, TutorialWindowTemplates.BuildAddConsentPopup, []),
         };
         lock (_lock)
         {

@@ -51,7 +51,7 @@ public sealed partial class TutorialManager
     /// Mail registration (the mail registration view, after its own checks): an address that already has an
     /// account is sent to sign in; otherwise the code mail goes out and its code page opens.
     /// </summary>
-    public void RegistMemberMail(string address, string password)
+    public void ApiRequestMailRegist(string address, string password)
     {
         LoadIconShow();
         ApiRequestUsersEmail(address, () =>
@@ -82,7 +82,7 @@ public sealed partial class TutorialManager
     }
 
     /// <summary>Mail sign-in (the login view): the account is linked to this device's member, checked for a ban, then the member goes on.</summary>
-    public void LoginMemberMail(string address, string password)
+    public void ApiRequestMailLogin(string address, string password)
     {
         LoadIconShow();
         void Refused()
@@ -312,8 +312,9 @@ public sealed partial class TutorialManager
             {
                 LoadIconHide();
                 var popup = NotRegistCompletePopup.Create();
-                popup?.Reset(null);
-                popup?.Open();
+                popup.SetActive(true);
+                popup.Reset(null);
+                popup.Open();
             }));
 
     public void ApiRequestUsersBan(Action? callbackSuccess) => Api?.ApiRequestUsersBan(StoredLoginId, Bound(callbackSuccess), null);

@@ -11,7 +11,7 @@ namespace Vela.App;
 /// request chains and pages those start are in the other half of this class (TutorialManager.Account.cs).
 /// The stored keys carry the progress across launches, so a run cut short starts again where it stood.
 /// </summary>
-public sealed partial class TutorialManager : Component
+public sealed partial class TutorialManager : Component, ITutorialNavigator
 {
     /// <summary>Every window of the scene; 1 to 9 are views, 10 to 13 popups, 14 the web view.</summary>
     public enum ViewEnumType

@@ -1,3 +1,4 @@
+using com.ombel.tarvik;
 using System.Net;
 using System.Text.Json;
 using System.Text.RegularExpressions;

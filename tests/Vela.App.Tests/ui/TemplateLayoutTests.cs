@@ -62,8 +62,13 @@ public sealed class TemplateLayoutTests : CoreTestBase
     [Fact]
     public void Every_app_template_is_in_the_registry_and_builds_its_window()
     {
-        Assert.Equal([AppTemplates.AccountSnsRegistWindow, AppTemplates.AlertDialog, AppTemplates.InGameFooter, AppTemplates.LoadingOverlay, AppTemplates.SpawnWebviewWindow, AppTemplates.Splash,
-            AppTemplates.WebFrameWindow], AppTemplates.Names.Order(StringComparer.Ordinal).ToArray());
+        Assert.Equal(new[] { AppTemplates.AccountSnsRegistWindow, AppTemplates.AlertDialog, AppTemplates.InGameFooter, AppTemplates.LoadingOverlay,
+            AppTemplates.SpawnWebviewWindow, AppTemplates.Splash, AppTemplates.WebFrameWindow, AppTemplates.RegistSelectWindow,
+            AppTemplates.RegistMemberWindow, AppTemplates.LoginMemberWindow, AppTemplates.InductionLoginMemberWindow, AppTemplates.LoginErrorWindow,
+            AppTemplates.LoginErrorPasswordMissmatchWindow, AppTemplates.NotRegistCompletePopup, AppTemplates.GuestRegistCautionPopup,
+            AppTemplates.RegistNgPopup, AppTemplates.BirthDayInputPopup, AppTemplates.AddConsentPopup, AppTemplates.AppDescriptionWindow,
+            AppTemplates.AttLandingWindow, AppTemplates.TutorialBaseWindow, AppTemplates.TutorialWebviewWindow }.Order(StringComparer.Ordinal).ToArray(),
+            AppTemplates.Names.Order(StringComparer.Ordinal).ToArray());
         var host = NewHost(540, 960, 0, 0);
         var built = new Dictionary<string, SceneObject>();
         host.Loop.Scenes.Register("Check", _ =>

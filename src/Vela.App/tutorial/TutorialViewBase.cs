@@ -1,0 +1,102 @@
+using Vela.Engine;
+
+namespace Vela.App;
+
+/// <summary>
+/// Base of the tutorial's full-screen views: the controller they report to, and the back key, which a view
+/// takes only while neither the tutorial web view nor a popup is over it (and no dialog is shown).
+/// </summary>
+public abstract class TutorialViewBase : GameWindowBase
+{
+    private Action? _backHandler;
+
+    protected ITutorialNavigator? _manager;
+
+    public ITutorialNavigator? Manager => _manager;
+
+    public virtual void Initialize(ITutorialNavigator manager)
+    {
+        _manager = manager;
+        SetScreenArea();
+    }
+
+    /// <summary>Runs each time the controller shows the view.</summary>
+    public virtual void Reset() { }
+
+    /// <summary>The back key reached this view.</summary>
+    protected abstract void OnBackKeyDown();
+
+    /// <summary>Whether the back key would reach the view now.</summary>
+    public bool TakesBackKey =>
+        IsActiveAndEnabled && _manager is { isTutorialWebViewActive: false, isPopupWindowActive: false }
+        && !(AlertManager.HasInstance && AlertManager.Instance is { TakesBackKey: true });
+
+    protected override void Awake()
+    {
+        base.Awake();
+        _backHandler = OnBackKey;
+        Engine.BackPressed += _backHandler;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_backHandler != null && Loop is { } loop) loop.BackPressed -= _backHandler;
+        _backHandler = null;
+        base.OnDestroy();
+    }
+
+    private void OnBackKey()
+    {
+        if (TakesBackKey) OnBackKeyDown();
+    }
+}
+
+/// <summary>
+/// Base of the tutorial's popups: the controller they report to, and the back key, which a popup takes
+/// whenever it is on screen and no dialog is over it.
+/// </summary>
+public abstract class TutorialPopupBase : PopupWindowBase
+{
+    private Action? _backHandler;
+
+    protected ITutorialNavigator? _manager;
+
+    public ITutorialNavigator? Manager => _manager;
+
+    public virtual void Initialize(ITutorialNavigator manager)
+    {
+        _manager = manager;
+        SetScreenArea();
+        Initialize();
+    }
+
+    /// <summary>Runs each time the controller shows the popup, before it opens.</summary>
+    public virtual void Reset() { }
+
+    protected abstract void OnBackKeyDown();
+
+    public bool TakesBackKey =>
+        IsActiveAndEnabled && !(AlertManager.HasInstance && AlertManager.Instance is { TakesBackKey: true });
+
+    protected override void Awake()
+    {
+        base.Awake();
+        _backHandler = OnBackKey;
+        Engine.BackPressed += _backHandler;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_backHandler != null && Loop is { } loop) loop.BackPressed -= _backHandler;
+        _backHandler = null;
+        base.OnDestroy();
+    }
+
+    private void OnBackKey()
+    {
+        if (TakesBackKey) OnBackKeyDown();
+    }
+
+    /// <summary>Closes the popup and deactivates it once the closing has finished.</summary>
+    protected void CloseAndDeactivate() => Close();
+}
