@@ -1,0 +1,147 @@
+using com.ombel.tarvik;
+using Vela.App.Tests.Api;
+using Vela.App.Tests.Core;
+using Vela.DevServer.Control;
+using static Vela.App.DefineManager;
+using static Vela.App.TutorialManager;
+
+namespace Vela.App.Tests.Tutorial;
+
+/// <summary>
+/// The paths through the first-run tutorial, each from a launch through the gate to the main scene, against
+/// the dev server with its pages played in the in-memory web view.
+/// </summary>
+[Collection(DevServerCollection.Name)]
+public sealed class TutorialPathTests : CoreTestBase
+{
+    private readonly DevServerFixture _fixture;
+
+    public TutorialPathTests(DevServerFixture fixture)
+    {
+        _fixture = fixture;
+        ApiSecrets.Current = fixture.Secrets;
+        ApiHttpClient.ConfigureTrust(ServerConnectType.Develop, fixture.Server.SpkiPin);
+        Control.ResetSwitches();
+        Control.ClearFaults();
+        Control.ClearRequests();
+        // Outside Japan unless a test says otherwise: no global consent requests.
+        Control.ViewerCountry = "us";
+    }
+
+    private DevControl Control => _fixture.Server.Control;
+
+    public override void Dispose()
+    {
+        WebFrameWindow.DestroyInstance();
+        Control.ResetSwitches();
+        Control.ClearFaults();
+        base.Dispose();
+    }
+
+    private TutorialHarness Launch(string language = "en", string country = "US") =>
+        new TutorialHarness(_fixture, Prefs, language, country).ReachTutorial();
+
+    private static string Stored(string key) => PlayerPrefs.GetString(key);
+
+    private DevServer.Data.Member StoredMember() =>
+        Control.FindMember(UtilityFunction.Instance.GetStoredLoginId()) ?? throw new InvalidOperationException("no stored member on the server");
+
+    /// <summary>A fresh install up to the registration choice: backdrop and birthday popup, then the set-up chain.</summary>
+    private static void ToTheChoice(TutorialHarness t, AgeLimit age)
+    {
+        t.WaitView(ViewEnumType.TutorialBaseWindow, ViewEnumType.BirthDayInputPopup);
+        t.ConfirmBirthday(age);
+        t.WaitView(ViewEnumType.RegistSelectWindow);
+    }
+
+    private static void AssertFinished(bool pushes)
+    {
+        Assert.True(PlayerPrefs.HasKey(TutorialFinishUpdateAfterKey));
+        Assert.Equal("true", PlayerPrefs.GetString(PrepareConsentModuleKey));
+        Assert.Equal(pushes ? 1 : 0, PlayerPrefs.GetInt(PushNotificationPermissionKey, -1));
+    }
+
+    [Fact]
+    public void A_guest_adult_agrees_to_the_consent_module_enters_a_profile_and_reaches_the_main_scene_with_pushes_on()
+    {
+        using var t = Launch();
+        Assert.Equal("", Stored(LoginIdKey));
+        ToTheChoice(t, AgeLimit.Over18);
+
+        // The set-up chain made an anonymous member with the birthday's age class.
+        var member = StoredMember();
+        Assert.Equal((int)AgeLimit.Over18, member.AgeClass);
+        Assert.Equal(Stored(LoginIdKey), Stored(OldLoginIdKey));
+        Assert.Equal(member.DispId, Stored(DisplayIdKey));
+        Assert.Equal(["app/nonce", "users/regist", "users/login/app", "users/regist/generation"],
+            t.Requests.SkipWhile(p => p != "app/nonce").ToArray());
+
+        t.Manager.NextRegistSelectWindow(RegistMemberWindowSelectModeEnum.NotRegist);
+        t.WaitView(ViewEnumType.RegistSelectWindow, ViewEnumType.GuestRegistCautionPopup);
+        t.Manager.NextGuestRegistCautionPopup(() => t.Manager.GuestRegistCautionPopup!.SetActive(false));
+        Assert.Equal("true", Stored(PrepareConsentModuleKey));
+
+        t.PlayConsentModule(agree: true);
+        Assert.Equal(ConsentedResultTypeEnum.Agree, ApplicationManager.Instance.ConsentedResultType);
+        Assert.Equal(1, StoredMember().ConsentState);
+
+        // Not registered yet: the profile page, then the description.
+        t.PlayProfile();
+        Assert.True(StoredMember().ProfileDone);
+        t.FinishAppDescription(notifications: true);
+        t.WaitMainScene();
+
+        AssertFinished(pushes: true);
+        Assert.Contains(("active", "true"), t.App.Push.Tags);
+        Assert.Equal(1, t.App.Push.Calls.Count(c => c.StartsWith("init", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void A_guest_of_sixteen_goes_straight_to_the_profile_page_and_never_sees_the_consent_module()
+    {
+        using var t = Launch();
+        ToTheChoice(t, AgeLimit.Over16);
+        t.Manager.NextRegistSelectWindow(RegistMemberWindowSelectModeEnum.NotRegist);
+        t.WaitView(ViewEnumType.RegistSelectWindow, ViewEnumType.GuestRegistCautionPopup);
+        t.Manager.NextGuestRegistCautionPopup(() => t.Manager.GuestRegistCautionPopup!.SetActive(false));
+
+        t.PlayProfile();
+        t.FinishAppDescription(notifications: false);
+        t.WaitMainScene();
+
+        AssertFinished(pushes: false);
+        Assert.DoesNotContain("users/state/consent/module", t.Requests);
+        Assert.DoesNotContain(t.App.WebViews.Created.SelectMany(v => v.Loads), u => u.Contains("consent/request", StringComparison.Ordinal));
+        Assert.Contains(("active", "false"), t.App.Push.Tags);
+    }
+
+    [Fact]
+    public void An_under_sixteen_user_ends_the_tutorial_at_once_without_pushes_and_a_refused_registration_ends_it_too()
+    {
+        using (var t = Launch())
+        {
+            ToTheChoice(t, AgeLimit.Under16);
+            Control.ClearRequests();
+            t.Manager.NextRegistSelectWindow(RegistMemberWindowSelectModeEnum.NotRegist);
+            t.WaitMainScene();
+            Assert.True(PlayerPrefs.HasKey(TutorialFinishUpdateAfterKey));
+            Assert.Equal("true", Stored(PrepareConsentModuleKey));
+            Assert.False(PlayerPrefs.HasKey(PushNotificationPermissionKey));
+            Assert.Equal(0, t.App.Push.Calls.Count(c => c.StartsWith("init", StringComparison.Ordinal)));
+            Assert.DoesNotContain(t.Requests, p => p.StartsWith("users/", StringComparison.Ordinal) && p != "users/login/app" && p != "users/ban"
+                && p != "users/state/consent/module" && p != "users/global_consent/need_viewing");
+        }
+
+        Prefs.DeleteAll();
+        using (var t = Launch())
+        {
+            ToTheChoice(t, AgeLimit.Under16);
+            t.Manager.NextRegistSelectWindow(RegistMemberWindowSelectModeEnum.RegistStart);
+            t.WaitView(ViewEnumType.RegistSelectWindow, ViewEnumType.RegistNgPopup);
+            t.Manager.NextRegistNgPopup(() => t.Manager.RegistNgPopup!.SetActive(false));
+            t.WaitMainScene();
+            Assert.True(PlayerPrefs.HasKey(TutorialFinishUpdateAfterKey));
+            Assert.Equal(0, t.App.Push.Calls.Count(c => c.StartsWith("init", StringComparison.Ordinal)));
+        }
+    }
+}
