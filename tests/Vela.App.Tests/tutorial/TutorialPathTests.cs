@@ -144,4 +144,116 @@ public sealed class TutorialPathTests : CoreTestBase
             Assert.Equal(0, t.App.Push.Calls.Count(c => c.StartsWith("init", StringComparison.Ordinal)));
         }
     }
+
+    /// <summary>A new member by mail from the choice view to the main scene; the address's member id.</summary>
+    private string RegisterByMail(TutorialHarness t, string address, string password, AgeLimit age)
+    {
+        ToTheChoice(t, age);
+        var anonymous = Stored(LoginIdKey);
+        t.Manager.NextRegistSelectWindow(RegistMemberWindowSelectModeEnum.RegistStart);
+        t.WaitView(ViewEnumType.RegistMemberWindow);
+        Assert.Equal(RegistMemberWindowSelectModeEnum.RegistStart, t.Manager.registMemberWindowSelectMode);
+        t.Manager.ApiRequestMailRegist(address, password);
+
+        var codePage = t.WaitPage("users/email/code");
+        var mail = Control.LatestMailTo(address) ?? throw new InvalidOperationException("no code mail in the outbox");
+        var wrong = mail.Code == "000000" ? "111111" : "000000";
+        Assert.Null(t.Site.EnterMailCode(codePage.Url, wrong));
+        var registered = t.Site.EnterMailCode(codePage.Url, mail.Code);
+        Assert.NotNull(registered);
+        Assert.StartsWith("shellcall://emailRegistered?", registered);
+        t.Send(registered);
+
+        // The old id moves aside as it was stored; the new one is stored encrypted.
+        Assert.Equal(anonymous, Stored(OldLoginIdKey));
+        var member = StoredMember();
+        Assert.Equal(member.DispId, Stored(DisplayIdKey));
+        Assert.Equal("true", Stored(PrepareConsentModuleKey));
+        if (age == AgeLimit.Over18) t.PlayConsentModule(agree: true);
+        t.PlayProfile("Mailer");
+        t.FinishAppDescription(notifications: false);
+        t.WaitMainScene();
+        AssertFinished(pushes: false);
+        return member.LoginId;
+    }
+
+    [Theory]
+    [InlineData(AgeLimit.Over18)]
+    [InlineData(AgeLimit.Over16)]
+    public void A_new_member_registers_by_mail_with_the_code_from_the_outbox_and_reaches_the_main_scene(AgeLimit age)
+    {
+        using var t = Launch();
+        var address = $"new-{Guid.NewGuid():N}@example.test";
+        var loginId = RegisterByMail(t, address, "password123", age);
+        Assert.Contains(Control.MailAccounts(), a => a.Email == address && a.MemberId == Control.FindMember(loginId)!.Id);
+        var loads = t.App.WebViews.Created.SelectMany(v => v.Loads).ToList();
+        Assert.Equal(age == AgeLimit.Over18, loads.Any(u => u.Contains("users/consent/request", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void A_mail_address_that_has_an_account_is_sent_to_sign_in_and_an_illegal_password_keeps_the_view_with_a_dialog()
+    {
+        string address = $"taken-{Guid.NewGuid():N}@example.test";
+        using (var first = Launch()) RegisterByMail(first, address, "password123", AgeLimit.Over18);
+
+        Prefs.DeleteAll();
+        using var t = Launch();
+        ToTheChoice(t, AgeLimit.Over18);
+        t.Manager.NextRegistSelectWindow(RegistMemberWindowSelectModeEnum.RegistStart);
+        t.WaitView(ViewEnumType.RegistMemberWindow);
+        t.Manager.ApiRequestMailRegist(address, "password123");
+        t.WaitView(ViewEnumType.InductionLoginMemberWindow);
+        Assert.Null(t.App.Dialog);
+
+        t.Manager.NextInductionLoginMemberWindow();
+        t.WaitView(ViewEnumType.LoginMemberWindow);
+        t.Manager.BackLoginMemberWindow();
+        t.WaitView(ViewEnumType.RegistSelectWindow);
+        t.Manager.NextRegistSelectWindow(RegistMemberWindowSelectModeEnum.RegistStart);
+        t.WaitView(ViewEnumType.RegistMemberWindow);
+        t.Manager.ApiRequestMailRegist($"other-{Guid.NewGuid():N}@example.test", "short");
+        t.App.Pump(() => t.App.Dialog != null && !t.Busy, "the illegal password dialog");
+        Assert.Equal(AppHarness.Text("IllegalPasswordError"), t.App.Dialog);
+        Assert.Equal(ViewEnumType.RegistMemberWindow, t.Manager.CurrentView);
+        t.App.PressDialog();
+        t.App.Settle();
+        Assert.Equal(ViewEnumType.RegistMemberWindow, t.Manager.CurrentView);
+    }
+
+    [Fact]
+    public void An_existing_member_signs_in_by_mail_after_a_wrong_password_and_an_unknown_address_and_goes_on_as_that_member()
+    {
+        string address = $"back-{Guid.NewGuid():N}@example.test";
+        string memberId;
+        using (var first = Launch()) memberId = RegisterByMail(first, address, "password123", AgeLimit.Over18);
+
+        Prefs.DeleteAll();
+        using var t = Launch();
+        ToTheChoice(t, AgeLimit.Over16);
+        var anonymous = Stored(LoginIdKey);
+        t.Manager.NextRegistSelectWindow(RegistMemberWindowSelectModeEnum.AlreadyMember);
+        t.WaitView(ViewEnumType.LoginMemberWindow);
+        Assert.Equal(RegistMemberWindowSelectModeEnum.AlreadyMember, t.Manager.registMemberWindowSelectMode);
+
+        t.Manager.ApiRequestMailLogin(address, "password999");
+        t.WaitView(ViewEnumType.LoginErrorPasswordMissmatchWindow);
+        t.Manager.NextLoginErrorPasswordMissmatchWindow();
+        t.WaitView(ViewEnumType.LoginMemberWindow);
+        t.Manager.ApiRequestMailLogin("not-an-address", "password123");
+        t.WaitView(ViewEnumType.LoginErrorWindow);
+        t.Manager.BackLoginErrorWindow();
+        t.WaitView(ViewEnumType.LoginMemberWindow);
+
+        // The account's own age class (adult) decides from here, not the birthday of 16 typed on this device.
+        t.Manager.ApiRequestMailLogin(address, "password123");
+        t.WaitView(ViewEnumType.AppDescriptionWindow);
+        Assert.Equal(memberId, UtilityFunction.Instance.GetStoredLoginId());
+        Assert.Equal(anonymous, Stored(OldLoginIdKey));
+        Assert.Equal((int)AgeLimit.Over18, PlayerPrefs.GetInt(AgeLimitKey, -1));
+        Assert.Contains("users/sns/link", t.Requests);
+        Assert.Contains("users/ban", t.Requests);
+        t.FinishAppDescription(notifications: true);
+        t.WaitMainScene();
+        AssertFinished(pushes: true);
+    }
 }
