@@ -256,4 +256,132 @@ public sealed class TutorialPathTests : CoreTestBase
         t.WaitMainScene();
         AssertFinished(pushes: true);
     }
+
+    [Fact]
+    public void A_new_member_registers_with_google_on_the_sns_page_and_goes_on_to_the_consent_module()
+    {
+        using var t = Launch();
+        ToTheChoice(t, AgeLimit.Over18);
+        t.Manager.NextRegistSelectWindow(RegistMemberWindowSelectModeEnum.RegistStart);
+        t.WaitView(ViewEnumType.RegistMemberWindow);
+
+        // A desktop signs in through the site's page.
+        t.Manager.AccountLinkType = AccountLinkTypeEnum.Google;
+        t.Manager.NextRegistMemberWindow(AccountLinkTypeEnum.Google, "");
+        var page = t.WaitPage("users/regist/sns");
+        Assert.Contains("sns=google", page.Url);
+        Assert.Contains("login_id=" + Uri.EscapeDataString(UtilityFunction.Instance.GetStoredLoginId()), page.Url);
+        Assert.Null(AccountSnsRegistWindow.InstanceObject);
+        var subject = "g-" + Guid.NewGuid().ToString("N");
+        var message = t.Site.SignInWithSns(page.Url, subject);
+        Assert.StartsWith("shellcall://getSnsTokenData?authType=1", message);
+        t.Send(message);
+
+        t.PlayConsentModule(agree: false);
+        Assert.Equal(ConsentedResultTypeEnum.Disagree, ApplicationManager.Instance.ConsentedResultType);
+        t.PlayProfile("Googler");
+        t.FinishAppDescription(notifications: true);
+        t.WaitMainScene();
+        AssertFinished(pushes: true);
+        Assert.Contains(Control.SnsIdentities(), i => i.Provider == "google" && i.Subject == subject && i.MemberId == StoredMember().Id);
+    }
+
+    [Fact]
+    public void An_sns_account_that_already_has_a_member_is_sent_to_sign_in_and_signs_in_there_as_that_member()
+    {
+        var owner = await_(Control.CreateMemberAsync(MemberPreset.Returning));
+        var subject = "g-" + Guid.NewGuid().ToString("N");
+        await_(Control.LinkSnsAsync(owner.LoginId, "google", subject));
+
+        using var t = Launch();
+        ToTheChoice(t, AgeLimit.Over18);
+        t.Manager.NextRegistSelectWindow(RegistMemberWindowSelectModeEnum.RegistStart);
+        t.WaitView(ViewEnumType.RegistMemberWindow);
+        t.Manager.AccountLinkType = AccountLinkTypeEnum.Google;
+        t.Manager.NextRegistMemberWindow(AccountLinkTypeEnum.Google, "");
+        var regist = t.WaitPage("users/regist/sns");
+        var existed = t.Site.SignInWithSns(regist.Url, subject);
+        Assert.Contains("isExisted=1", existed);
+        t.Send(existed);
+        t.WaitView(ViewEnumType.InductionLoginMemberWindow);
+        Assert.DoesNotContain("users/sns/link", t.Requests);
+
+        t.Manager.NextInductionLoginMemberWindow();
+        t.WaitView(ViewEnumType.LoginMemberWindow);
+        t.Manager.AccountLinkType = AccountLinkTypeEnum.Google;
+        t.Manager.NextLoginMemberWindow(AccountLinkTypeEnum.Google);
+        var login = t.WaitPage("users/login/sns");
+        Assert.Contains("sns=google", login.Url);
+        var token = t.Site.SignInWithSns(login.Url, subject);
+        Assert.StartsWith("shellcall://getSnsTokenData?authType=2", token);
+        t.Send(token);
+
+        // A member with a profile and every consent: straight to the description.
+        t.WaitView(ViewEnumType.AppDescriptionWindow);
+        Assert.Equal(owner.LoginId, UtilityFunction.Instance.GetStoredLoginId());
+        Assert.Contains("users/ban", t.Requests);
+        t.FinishAppDescription(notifications: false);
+        t.WaitMainScene();
+        AssertFinished(pushes: false);
+    }
+
+    [Fact]
+    public void An_sns_sign_in_that_finds_no_account_ends_on_the_login_error_view()
+    {
+        using var t = Launch();
+        ToTheChoice(t, AgeLimit.Over18);
+        t.Manager.NextRegistSelectWindow(RegistMemberWindowSelectModeEnum.AlreadyMember);
+        t.WaitView(ViewEnumType.LoginMemberWindow);
+        t.Manager.AccountLinkType = AccountLinkTypeEnum.Facebook;
+        t.Manager.NextLoginMemberWindow(AccountLinkTypeEnum.Facebook);
+        var login = t.WaitPage("users/login/sns");
+        var message = t.Site.SignInWithSns(login.Url, "nobody-" + Guid.NewGuid().ToString("N"));
+        t.Send(message);
+        t.WaitView(ViewEnumType.LoginErrorWindow);
+        Assert.DoesNotContain("users/sns/link", t.Requests);
+    }
+
+    [Fact]
+    public void A_signed_in_account_of_under_sixteen_ends_the_tutorial_as_a_refused_registration_does()
+    {
+        var owner = await_(Control.CreateMemberAsync(MemberPreset.Under16));
+        var subject = "g-" + Guid.NewGuid().ToString("N");
+        await_(Control.LinkSnsAsync(owner.LoginId, "google", subject));
+
+        using var t = Launch();
+        ToTheChoice(t, AgeLimit.Over18);
+        t.Manager.NextRegistSelectWindow(RegistMemberWindowSelectModeEnum.AlreadyMember);
+        t.WaitView(ViewEnumType.LoginMemberWindow);
+        t.Manager.AccountLinkType = AccountLinkTypeEnum.Google;
+        t.Manager.NextLoginMemberWindow(AccountLinkTypeEnum.Google);
+        t.Send(t.Site.SignInWithSns(t.WaitPage("users/login/sns").Url, subject));
+        t.WaitMainScene();
+        Assert.Equal((int)AgeLimit.Under16, PlayerPrefs.GetInt(AgeLimitKey, -1));
+        Assert.True(PlayerPrefs.HasKey(TutorialFinishUpdateAfterKey));
+        Assert.False(PlayerPrefs.HasKey(PushNotificationPermissionKey));
+    }
+
+    [Fact]
+    public void A_banned_account_signing_in_by_sns_gets_the_ban_page_in_the_tutorial_web_view()
+    {
+        var owner = await_(Control.CreateMemberAsync(MemberPreset.Returning));
+        var subject = "g-" + Guid.NewGuid().ToString("N");
+        await_(Control.LinkSnsAsync(owner.LoginId, "google", subject));
+        await_(Control.BanAsync(owner.LoginId));
+
+        using var t = Launch();
+        ToTheChoice(t, AgeLimit.Over18);
+        t.Manager.NextRegistSelectWindow(RegistMemberWindowSelectModeEnum.AlreadyMember);
+        t.WaitView(ViewEnumType.LoginMemberWindow);
+        t.Manager.AccountLinkType = AccountLinkTypeEnum.Google;
+        t.Manager.NextLoginMemberWindow(AccountLinkTypeEnum.Google);
+        t.Send(t.Site.SignInWithSns(t.WaitPage("users/login/sns").Url, subject));
+        var ban = t.WaitPage("common/ban");
+        Assert.Contains("banned_disp_id=" + Uri.EscapeDataString(owner.DispId), ban.Url);
+        Assert.False(PlayerPrefs.HasKey(TutorialFinishUpdateAfterKey));
+    }
+
+    private static T await_<T>(Task<T> task) => task.GetAwaiter().GetResult();
+
+    private static void await_(Task task) => task.GetAwaiter().GetResult();
 }
