@@ -46,8 +46,8 @@ internal sealed class TutorialHarness : IDisposable
     /// <summary>Runs the start scene, splash and gate until the tutorial has started.</summary>
     public TutorialHarness ReachTutorial()
     {
-        _app.RunGate();
-        Assert.Equal("Tutorial", _app.Scene);
+        if (_app.Scene != "Tutorial") _app.RunGate();
+        Assert.True(_app.Scene == "Tutorial", $"the gate went to {_app.Scene} (dialog: {_app.Dialog ?? "none"})");
         _app.Pump(() => _app.Host.Loop.Scenes.FindFirst<TutorialManager>() != null, "the tutorial controller");
         _app.Host.Frame();
         return this;

@@ -41,6 +41,15 @@ public sealed class TutorialPathTests : CoreTestBase
     private TutorialHarness Launch(string language = "en", string country = "US") =>
         new TutorialHarness(_fixture, Prefs, language, country).ReachTutorial();
 
+    // A second install on the same machine: nothing stored, nothing in memory from the first.
+    private void NewInstall()
+    {
+        Prefs.DeleteAll();
+        ApplicationManager.ResetForTests();
+        UtilityFunction.ResetForTests();
+        Control.ClearRequests();
+    }
+
     private static string Stored(string key) => PlayerPrefs.GetString(key);
 
     private DevServer.Data.Member StoredMember() =>
@@ -132,7 +141,7 @@ public sealed class TutorialPathTests : CoreTestBase
                 && p != "users/state/consent/module" && p != "users/global_consent/need_viewing");
         }
 
-        Prefs.DeleteAll();
+        NewInstall();
         using (var t = Launch())
         {
             ToTheChoice(t, AgeLimit.Under16);
@@ -196,7 +205,7 @@ public sealed class TutorialPathTests : CoreTestBase
         string address = $"taken-{Guid.NewGuid():N}@example.test";
         using (var first = Launch()) RegisterByMail(first, address, "password123", AgeLimit.Over18);
 
-        Prefs.DeleteAll();
+        NewInstall();
         using var t = Launch();
         ToTheChoice(t, AgeLimit.Over18);
         t.Manager.NextRegistSelectWindow(RegistMemberWindowSelectModeEnum.RegistStart);
@@ -227,7 +236,7 @@ public sealed class TutorialPathTests : CoreTestBase
         string memberId;
         using (var first = Launch()) memberId = RegisterByMail(first, address, "password123", AgeLimit.Over18);
 
-        Prefs.DeleteAll();
+        NewInstall();
         using var t = Launch();
         ToTheChoice(t, AgeLimit.Over16);
         var anonymous = Stored(LoginIdKey);
@@ -287,11 +296,11 @@ public sealed class TutorialPathTests : CoreTestBase
     }
 
     [Fact]
-    public void An_sns_account_that_already_has_a_member_is_sent_to_sign_in_and_signs_in_there_as_that_member()
+    public async Task An_sns_account_that_already_has_a_member_is_sent_to_sign_in_and_signs_in_there_as_that_member()
     {
-        var owner = await_(Control.CreateMemberAsync(MemberPreset.Returning));
+        var owner = await Control.CreateMemberAsync(MemberPreset.Returning);
         var subject = "g-" + Guid.NewGuid().ToString("N");
-        await_(Control.LinkSnsAsync(owner.LoginId, "google", subject));
+        await Control.LinkSnsAsync(owner.LoginId, "google", subject);
 
         using var t = Launch();
         ToTheChoice(t, AgeLimit.Over18);
@@ -342,11 +351,11 @@ public sealed class TutorialPathTests : CoreTestBase
     }
 
     [Fact]
-    public void A_signed_in_account_of_under_sixteen_ends_the_tutorial_as_a_refused_registration_does()
+    public async Task A_signed_in_account_of_under_sixteen_ends_the_tutorial_as_a_refused_registration_does()
     {
-        var owner = await_(Control.CreateMemberAsync(MemberPreset.Under16));
+        var owner = await Control.CreateMemberAsync(MemberPreset.Under16);
         var subject = "g-" + Guid.NewGuid().ToString("N");
-        await_(Control.LinkSnsAsync(owner.LoginId, "google", subject));
+        await Control.LinkSnsAsync(owner.LoginId, "google", subject);
 
         using var t = Launch();
         ToTheChoice(t, AgeLimit.Over18);
@@ -362,12 +371,12 @@ public sealed class TutorialPathTests : CoreTestBase
     }
 
     [Fact]
-    public void A_banned_account_signing_in_by_sns_gets_the_ban_page_in_the_tutorial_web_view()
+    public async Task A_banned_account_signing_in_by_sns_gets_the_ban_page_in_the_tutorial_web_view()
     {
-        var owner = await_(Control.CreateMemberAsync(MemberPreset.Returning));
+        var owner = await Control.CreateMemberAsync(MemberPreset.Returning);
         var subject = "g-" + Guid.NewGuid().ToString("N");
-        await_(Control.LinkSnsAsync(owner.LoginId, "google", subject));
-        await_(Control.BanAsync(owner.LoginId));
+        await Control.LinkSnsAsync(owner.LoginId, "google", subject);
+        await Control.BanAsync(owner.LoginId);
 
         using var t = Launch();
         ToTheChoice(t, AgeLimit.Over18);
@@ -381,7 +390,4 @@ public sealed class TutorialPathTests : CoreTestBase
         Assert.False(PlayerPrefs.HasKey(TutorialFinishUpdateAfterKey));
     }
 
-    private static T await_<T>(Task<T> task) => task.GetAwaiter().GetResult();
-
-    private static void await_(Task task) => task.GetAwaiter().GetResult();
 }
