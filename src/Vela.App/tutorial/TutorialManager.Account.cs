@@ -234,9 +234,22 @@ public sealed partial class TutorialManager
     // ---- push ----
 
     /// <summary>The push start of the gate, then the member's choice.</summary>
-    public void InitPushService() => PushServiceManager.Instance?.InitPushService();
+    public void InitPushService()
+    {
+        if (PushServiceManager.HasInstance) PushServiceManager.Instance?.InitPushService();
+    }
 
-    public void SetPushNotificationState() => PushServiceManager.Instance?.SetPushNotificationPermission(_notificationEnable);
+    /// <summary>The push choice is stored even where no push service runs; the service hears it as its "active" tag.</summary>
+    public void SetPushNotificationState()
+    {
+        if (PushServiceManager.HasInstance && PushServiceManager.Instance is { } push)
+        {
+            push.SetPushNotificationPermission(_notificationEnable);
+            return;
+        }
+        PlayerPrefs.SetInt(PushNotificationPermissionKey, _notificationEnable ? 1 : 0);
+        PlayerPrefs.Save();
+    }
 
     // ---- site pages in the tutorial web view ----
 

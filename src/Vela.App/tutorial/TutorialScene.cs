@@ -13,7 +13,14 @@ public static class TutorialScene
 
         AppTemplates.EnsureRegistered();
         var root = Ui.Canvas("TutorialCanvas", null);
-        T Make<T>(string name) where T : class => Templates.Instantiate<T>(name, root);
+        // Each window's own canvas spans the scene's, as it spans the window when it stands alone.
+        T Make<T>(string name) where T : class
+        {
+            var window = Templates.Instantiate(name, root);
+            window.Rect.Stretch();
+            return window.GetComponentInChildren<T>(includeInactive: true)
+                   ?? throw new InvalidOperationException($"template '{name}' has no {typeof(T).Name}");
+        }
 
         var manager = new TutorialManager
         {
