@@ -283,6 +283,8 @@ public static class AppDescriptionWindowTemplate
         bottom.Rect.Pivot = new Vector2(0.5f, 0);
         bottom.Rect.AnchoredPosition = new Vector2(0, 40f);
         Ui.Column(bottom, 28f, new Padding(90f, 90f, 0f, 0f), fitHeight: true);
+        // Anchored 40 above the bottom: shrunk, it still ends below the top of a landscape window.
+        bottom.AddComponent(new ShrinkToFit { Margin = 40f });
         var text = Ui.StackedText(bottom, "DescriptionText", TextStyle.Body with { Alignment = HorizontalAlign.Center });
 
         var marks = Ui.Object("Marks", bottom);
