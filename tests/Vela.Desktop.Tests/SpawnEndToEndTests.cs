@@ -47,7 +47,7 @@ public sealed class SpawnEndToEndTests : IClassFixture<XDisplay>, IDisposable
     public void A_fresh_launch_goes_from_the_splash_to_the_tutorial_after_one_request()
     {
         var png = Screenshot("spawn-fresh.png");
-        using var app = Run(png, "TutorialPlaceholder");
+        using var app = Run(png, "TutorialCanvas");
         Assert.True(app.WaitForExit(RunTimeout) == 0, $"the app did not reach the tutorial\n{app.Diagnostics}");
 
         var requests = ApiRequests(app);

@@ -6,13 +6,16 @@ namespace Vela.App;
 /// <summary>The first-run tutorial scene: its windows on one canvas, drawn in this order, and their controller.</summary>
 public static class TutorialScene
 {
+    /// <summary>The scene's root (a desktop screenshot can wait for it).</summary>
+    public const string CanvasName = "TutorialCanvas";
+
     public static void Build(Scene scene)
     {
         // The profile page's consent carry-over reads and writes the web view component's own store.
         if (scene.Loop.GetService<IWebViewFactory>() is { } webViews) UtilityFunction.Instance.CookieStore = webViews.Cookies;
 
         AppTemplates.EnsureRegistered();
-        var root = Ui.Canvas("TutorialCanvas", null);
+        var root = Ui.Canvas(CanvasName, null);
         // Each window's own canvas spans the scene's, as it spans the window when it stands alone.
         T Make<T>(string name) where T : class
         {

@@ -29,6 +29,11 @@ public sealed class TutorialWebviewWindow : WebviewWindowBase
     private bool _consentModuleAppCallFlag;
     private bool _loadingErrorPage;
     private bool _listening = true;
+    private SceneObject? _pageShownMarker;
+    private StepHandle? _pageShownStep;
+
+    /// <summary>Seconds after a page finished loading until <see cref="PageShownMarker"/> comes on (the browser's frame is drawn by then).</summary>
+    public const float PageShownDelaySeconds = 0.5f;
 
     public TutorialWebviewWindow()
     {
@@ -59,8 +64,33 @@ public sealed class TutorialWebviewWindow : WebviewWindowBase
     public string ErrorText => _errorText;
     public bool ConsentModuleAppCallFlag => _consentModuleAppCallFlag;
 
-    // Part of the template; set by TutorialWebviewWindowTemplate.
+    // Parts of the template; set by TutorialWebviewWindowTemplate.
     public RectTransform? RectWebview { get => _rectWebview; set => _rectWebview = value; }
+
+    /// <summary>Active while a loaded page is on screen in the window (a host waits for it before a screenshot).</summary>
+    public SceneObject? PageShownMarker { get => _pageShownMarker; set => _pageShownMarker = value; }
+
+    /// <summary>Shows or hides the page at once; the marker of a shown page follows.</summary>
+    public new void SetWebviewVisibility(bool visibility)
+    {
+        base.SetWebviewVisibility(visibility);
+        HidePageShown();
+        if (visibility && _webview != null && !IsDestroyed) _pageShownStep = StartSteps(ShowPageShown());
+    }
+
+    private System.Collections.IEnumerator ShowPageShown()
+    {
+        yield return new WaitSeconds(PageShownDelaySeconds);
+        _pageShownStep = null;
+        if (_webview is { Visible: true } && Owner.ActiveInHierarchy) _pageShownMarker?.SetActive(true);
+    }
+
+    private void HidePageShown()
+    {
+        StopSteps(_pageShownStep);
+        _pageShownStep = null;
+        _pageShownMarker?.SetActive(false);
+    }
 
     public void Initialize(TutorialManager? tutorialManager)
     {
@@ -88,6 +118,7 @@ public sealed class TutorialWebviewWindow : WebviewWindowBase
 
     public void Load(string url)
     {
+        HidePageShown();
         _consentModuleAppCallFlag = false;
         _loadingErrorPage = false;
         // The site's hosts are known only after the app version answered: the gate is taken at each load.
@@ -126,6 +157,7 @@ public sealed class TutorialWebviewWindow : WebviewWindowBase
     {
         if (!_listening) return;
         Log.Info($"TutorialWebviewWindow: page finished {statusCode} {RedactedLog.PathOf(url)}");
+        if (_webview is { Visible: true }) SetWebviewVisibility(true);
         if (_consentModuleAppCallFlag && url.Contains(ConsentViewUrl, StringComparison.Ordinal))
         {
             // The module's answer page is shown in a view without the module's history behind it.

@@ -9,6 +9,9 @@ namespace Vela.App;
 /// </summary>
 public static class TutorialWebviewWindowTemplate
 {
+    /// <summary>Object name of the marker of a shown page (a desktop screenshot can wait for it).</summary>
+    public const string PageShownMarkerName = "TutorialPageShown";
+
     /// <summary>What the fixture state loads: the check needs no page.</summary>
     private const string FixturePage = "about:blank";
 
@@ -33,6 +36,8 @@ public static class TutorialWebviewWindowTemplate
         Ui.Backdrop(root, "Background", Color.White, catchesPresses: true);
         var wrap = Ui.Stretched("Wrap", root);
         var rect = Ui.Stretched("RectWebview", wrap);
+        var marker = Ui.Object(PageShownMarkerName, root);
+        marker.SetActive(false);
         var up = Ui.Bar(root, "OutSafetyAreaUp", Color.White, 0, top: true);
         var down = Ui.Bar(root, "OutSafetyAreaBottom", Color.White, 0, top: false);
         up.Owner.SetActive(false);
@@ -43,6 +48,7 @@ public static class TutorialWebviewWindowTemplate
             RectWebview = rect.Rect,
             OutSafetyAreaUp = up,
             OutSafetyAreaBottom = down,
+            PageShownMarker = marker,
             WebviewTemplate = EngineLoop.Current?.GetService<IWebViewFactory>(),
         });
         return root;

@@ -46,9 +46,10 @@ internal sealed class TutorialHarness : IDisposable
     /// <summary>Runs the start scene, splash and gate until the tutorial has started.</summary>
     public TutorialHarness ReachTutorial()
     {
-        if (_app.Scene != "Tutorial") _app.RunGate();
+        // The gate may have left before its controller could be asked: the scene reached is what counts.
+        _app.Pump(() => (_app.Scene == "Tutorial" && _app.Host.Loop.Scenes.FindFirst<TutorialManager>() != null)
+                        || _app.Scene == "Ingame" || (AlertManager.HasInstance && _app.Dialog != null), "the gate's decision", 40);
         Assert.True(_app.Scene == "Tutorial", $"the gate went to {_app.Scene} (dialog: {_app.Dialog ?? "none"})");
-        _app.Pump(() => _app.Host.Loop.Scenes.FindFirst<TutorialManager>() != null, "the tutorial controller");
         _app.Host.Frame();
         return this;
     }

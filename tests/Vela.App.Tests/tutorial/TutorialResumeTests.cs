@@ -77,10 +77,10 @@ public sealed class TutorialResumeTests : CoreTestBase
         Control.ViewerCountry = country;
 
         using var t = new TutorialHarness(_fixture, Prefs);
-        t.App.RunGate();
         if (!popup)
         {
             // Outside Japan the gate has nothing to send to the tutorial for.
+            t.App.Pump(() => t.App.Scene is "Ingame" or "Tutorial", "the gate's decision", 40);
             Assert.Equal("Ingame", t.App.Scene);
             return;
         }
