@@ -7,7 +7,7 @@ namespace Vela.App;
 /// <summary>
 /// The footer's objects: the main row of five buttons along the bottom and, above it, the scrolling row of six
 /// section buttons on its background strip. Picture names are the localised footer group's
-/// ("Footer{Button}" and "Footer{Button}Active"); each button's caption is the fallback.
+/// ("{Button}" and "{Button}Active", in the footer folder); each button's caption is the fallback.
 /// </summary>
 public static class InGameFooterTemplate
 {
@@ -15,7 +15,7 @@ public static class InGameFooterTemplate
     public const float SubRowHeight = 120f;
     public const float SubButtonWidth = 240f;
     public const float Height = MainRowHeight + SubRowHeight;
-    public const string SubBackgroundSprite = "FooterSubBackground";
+    public const string SubBackgroundSprite = "ButtonBg";
 
     public sealed record CaptionLook(Color Fill, Color Color);
 
@@ -88,7 +88,7 @@ public static class InGameFooterTemplate
             var b = Ui.Button(main, $"{name}Button", new ButtonStyle(NormalCaption.Fill, TextStyle.FooterLabel.Centered(), 0, MainRowHeight));
             b.Button.Rect.SizeDelta = new Vector2(0, MainRowHeight);
             component.SetCaptionKey(b, $"Footer{name}");
-            component.MainButtonTexturePaths.Add(new MainButtonTexturePath { type = type, normalName = $"Footer{name}", activeName = $"Footer{name}Active" });
+            component.MainButtonTexturePaths.Add(new MainButtonTexturePath { type = type, normalName = name, activeName = $"{name}Active" });
             return b;
         }
 
@@ -97,7 +97,7 @@ public static class InGameFooterTemplate
             var b = Ui.Button(content, $"{name}Button", new ButtonStyle(NormalCaption.Fill, TextStyle.FooterLabel.Centered(), SubButtonWidth, SubRowHeight));
             b.Owner.AddComponent(new LayoutElement { PreferredWidth = SubButtonWidth, MinWidth = SubButtonWidth });
             component.SetCaptionKey(b, $"Footer{name}");
-            component.SubButtonTexturePaths.Add(new SubButtonTexturePath { type = type, normalName = $"Footer{name}", activeName = $"Footer{name}Active" });
+            component.SubButtonTexturePaths.Add(new SubButtonTexturePath { type = type, normalName = name, activeName = $"{name}Active" });
             return b;
         }
 

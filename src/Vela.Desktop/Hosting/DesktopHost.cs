@@ -31,6 +31,7 @@ public sealed class DesktopHost : IDisposable
     private readonly RaylibFont? _font;
     private readonly Task<RaylibFont>? _fontTask;
     private readonly PictureDecoder _pictures;
+    private readonly SettledCollection _settled;
     private RaylibRenderer? _renderer;
     private volatile bool _closeRequested;
     private bool _quitting;
@@ -47,6 +48,7 @@ public sealed class DesktopHost : IDisposable
         _draw = draw;
         _screenshot = ScreenshotRequest.From(options);
         _pictures = new PictureDecoder(options.Width, options.Height);
+        _settled = new SettledCollection(loop.Scenes);
         loop.MainThread.Posted += _wake.Set;
         loop.Input.Enqueued += _wake.Set;
         // The first scene may name its pictures while the window opens: they are decoded meanwhile.
@@ -366,6 +368,7 @@ public sealed class DesktopHost : IDisposable
     {
         Loop.MainThread.Posted -= _wake.Set;
         Loop.Input.Enqueued -= _wake.Set;
+        _settled.Dispose();
         _wake.Dispose();
     }
 }
