@@ -63,20 +63,22 @@ public static class AppTemplates
             (TutorialBaseWindow, TutorialBaseWindowTemplate.Build, TutorialBaseWindowTemplate.States),
             (TutorialWebviewWindow, TutorialWebviewWindowTemplate.Build, TutorialWebviewWindowTemplate.States),
             (WebFrameWindow, WebFrameWindowTemplate.Build, WebFrameWindowTemplate.States),
-            (RegistSelectWindow, TutorialWindowTemplates.BuildRegistSelectWindow, []),
-            (RegistMemberWindow, TutorialWindowTemplates.BuildRegistMemberWindow, []),
-            (LoginMemberWindow, TutorialWindowTemplates.BuildLoginMemberWindow, []),
-            (InductionLoginMemberWindow, TutorialWindowTemplates.BuildInductionLoginMemberWindow, []),
-            (LoginErrorWindow, TutorialWindowTemplates.BuildLoginErrorWindow, []),
-            (LoginErrorPasswordMissmatchWindow, TutorialWindowTemplates.BuildLoginErrorPasswordMissmatchWindow, []),
-            (NotRegistCompletePopup, TutorialWindowTemplates.BuildNotRegistCompletePopup, []),
-            (GuestRegistCautionPopup, TutorialWindowTemplates.BuildGuestRegistCautionPopup, []),
-            (RegistNgPopup, TutorialWindowTemplates.BuildRegistNgPopup, []),
-            (BirthDayInputPopup, TutorialWindowTemplates.BuildBirthDayInputPopup, []),
-            (AddConsentPopup, TutorialWindowTemplates.BuildAddConsentPopup, []),
+            (RegistSelectWindow, RegistSelectWindowTemplate.Build, RegistSelectWindowTemplate.States),
+            (RegistMemberWindow, RegistMemberWindowTemplate.Build, RegistMemberWindowTemplate.States),
+            (LoginMemberWindow, LoginMemberWindowTemplate.Build, LoginMemberWindowTemplate.States),
+            (InductionLoginMemberWindow, TutorialNoticeWindowTemplate.BuildInduction, TutorialNoticeWindowTemplate.States),
+            (LoginErrorWindow, TutorialNoticeWindowTemplate.BuildLoginError, TutorialNoticeWindowTemplate.States),
+            (LoginErrorPasswordMissmatchWindow, TutorialNoticeWindowTemplate.BuildPasswordMissmatch, TutorialNoticeWindowTemplate.States),
+            (NotRegistCompletePopup, NotRegistCompletePopupTemplate.Build, NotRegistCompletePopupTemplate.States),
+            (GuestRegistCautionPopup, GuestRegistCautionPopupTemplate.Build, GuestRegistCautionPopupTemplate.States),
+            (RegistNgPopup, RegistNgPopupTemplate.Build, RegistNgPopupTemplate.States),
+            (BirthDayInputPopup, ConsentPopupTemplates.BuildBirthDay, ConsentPopupTemplates.BirthDayStates),
+            (AddConsentPopup, ConsentPopupTemplates.BuildAddConsent, ConsentPopupTemplates.AddConsentStates),
         };
         lock (_lock)
         {
+            // Parts that windows build from, not windows of their own.
+            Templates.Register(ConsentPopupTemplates.DrumrollEntry, ConsentPopupTemplates.BuildDrumrollEntry);
             foreach (var (name, build, states) in entries) Templates.Register(name, build, states);
             _names = entries.Select(e => e.Name).ToArray();
         }
@@ -87,7 +89,7 @@ public static class AppTemplates
     {
         lock (_lock)
         {
-            if (_names.Length > 0 && _names.All(Templates.IsRegistered)) return;
+            if (_names.Length > 0 && _names.All(Templates.IsRegistered) && Templates.IsRegistered(ConsentPopupTemplates.DrumrollEntry)) return;
         }
         Register();
     }

@@ -49,6 +49,9 @@ public sealed class ImageStyle
     public float SubFontSize { get; set; } = 40;
     public string Accent { get; set; } = "#1F6FEB";
 
+    /// <summary>How a text picture's lines sit: "center" (default) or "left" (after the side padding).</summary>
+    public string Align { get; set; } = "center";
+
     /// <summary>A mark drawn before a bar's caption ("reload"), or none.</summary>
     public string? Icon { get; set; }
 

@@ -192,6 +192,8 @@ public sealed class BirthDayInputPopup : TutorialPopupBase
         _monthDropdown?.Initialize(Numbers(BirthDayMonthMin, BirthDayMonthMax), OnValueChange);
         _dayDropdown?.Initialize(Numbers(BirthDayDayMin, BirthDayDayMax), OnValueChange);
         _yearDropdown?.Initialize(Numbers(BirthDayYearMin, BirthDayYearMax), OnValueChange);
+        foreach (var picker in new[] { _monthDropdown, _dayDropdown, _yearDropdown })
+            if (picker?.Owner.GetComponent<DrumrollWheel>() is { } wheel) wheel.Changed = OnValueChange;
     }
 
     /// <summary>The year list: 1900 to the latest year offered.</summary>

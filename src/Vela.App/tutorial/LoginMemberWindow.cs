@@ -16,7 +16,6 @@ public sealed class LoginMemberWindow : TutorialViewBase
         PasswordForgetButton = 11, ComicFront = 12, ComicBack = 13, BackButton = 14,
     }
 
-    private ScrollRect? _scrollRect;
     private InputField? _mailInputField;
     private InputField? _passwordInputField;
     private UpdatePlaceholderImage? _mailPlaceholder;
@@ -29,7 +28,6 @@ public sealed class LoginMemberWindow : TutorialViewBase
     private Button? _passwordForgetButton;
     private Button? _backButton;
 
-    public ScrollRect? ScrollRect { get => _scrollRect; set => _scrollRect = value; }
     public InputField? MailInputField { get => _mailInputField; set => _mailInputField = value; }
     public InputField? PasswordInputField { get => _passwordInputField; set => _passwordInputField = value; }
     public UpdatePlaceholderImage? MailPlaceholder { get => _mailPlaceholder; set => _mailPlaceholder = value; }
@@ -58,7 +56,7 @@ public sealed class LoginMemberWindow : TutorialViewBase
 
     public override void Reset()
     {
-        if (_scrollRect != null) _scrollRect.VerticalNormalizedPosition = 1f;
+        ScrollToTop();
         _mailInputField?.SetTextWithoutNotify("");
         _passwordInputField?.SetTextWithoutNotify("");
         _mailPlaceholder?.SetPlaceholderImage("");

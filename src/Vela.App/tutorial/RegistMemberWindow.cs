@@ -17,7 +17,6 @@ public sealed class RegistMemberWindow : TutorialViewBase
         ComicBack = 15, ExplanationTextImage2 = 16,
     }
 
-    private ScrollRect? _scrollRect;
     private InputField? _mailInputField;
     private InputField? _passwordInputField;
     private InputField? _passwordConfirmInputField;
@@ -31,7 +30,6 @@ public sealed class RegistMemberWindow : TutorialViewBase
     private Button? _appleButton;
     private Button? _backButton;
 
-    public ScrollRect? ScrollRect { get => _scrollRect; set => _scrollRect = value; }
     public InputField? MailInputField { get => _mailInputField; set => _mailInputField = value; }
     public InputField? PasswordInputField { get => _passwordInputField; set => _passwordInputField = value; }
     public InputField? PasswordConfirmInputField { get => _passwordConfirmInputField; set => _passwordConfirmInputField = value; }
@@ -61,7 +59,7 @@ public sealed class RegistMemberWindow : TutorialViewBase
 
     public override void Reset()
     {
-        if (_scrollRect != null) _scrollRect.VerticalNormalizedPosition = 1f;
+        ScrollToTop();
         foreach (var (field, placeholder) in Fields())
         {
             field?.SetTextWithoutNotify("");

@@ -18,7 +18,6 @@ public sealed class RegistSelectWindow : TutorialViewBase
     private int _currentIndex;
     private SceneObject? _under16parentObject;
     private List<SceneObject> _over16parentObjectList = [];
-    private ScrollRect? _scrollRect;
     private Text? _descriptionText0;
     private Text? _descriptionText1;
     private Image? _memberDescriptionImage;
@@ -31,7 +30,6 @@ public sealed class RegistSelectWindow : TutorialViewBase
     public int CurrentIndex => _currentIndex;
     public SceneObject? Under16ParentObject { get => _under16parentObject; set => _under16parentObject = value; }
     public List<SceneObject> Over16ParentObjectList { get => _over16parentObjectList; set => _over16parentObjectList = value ?? []; }
-    public ScrollRect? ScrollRect { get => _scrollRect; set => _scrollRect = value; }
     public Text? DescriptionText0 { get => _descriptionText0; set => _descriptionText0 = value; }
     public Text? DescriptionText1 { get => _descriptionText1; set => _descriptionText1 = value; }
     public Image? MemberDescriptionImage { get => _memberDescriptionImage; set => _memberDescriptionImage = value; }
@@ -103,10 +101,5 @@ public sealed class RegistSelectWindow : TutorialViewBase
     {
         _under16parentObject?.SetActive(false);
         foreach (var page in _over16parentObjectList) page.SetActive(false);
-    }
-
-    private void ScrollToTop()
-    {
-        if (_scrollRect != null) _scrollRect.VerticalNormalizedPosition = 1f;
     }
 }

@@ -93,7 +93,8 @@ public sealed class NotRegistCompletePopup : PopupWindowBase
     private Button? _closeButton;
 
     /// <summary>The popup on screen, if any.</summary>
-    public static NotRegistCompletePopup? Current => _instance is { IsDestroyed: false } p ? p : null;
+    public static NotRegistCompletePopup? Current =>
+        _instance is { IsDestroyed: false } p && ReferenceEquals(p.Loop, EngineLoop.Current) ? p : null;
 
     public Action? CloseCallback { get => _closeCallback; set => _closeCallback = value; }
     public Text? ExplanationText { get => _explanationText; set => _explanationText = value; }

@@ -11,13 +11,33 @@ public abstract class TutorialViewBase : GameWindowBase
     private Action? _backHandler;
 
     protected ITutorialNavigator? _manager;
+    protected ScrollRect? _scrollRect;
+    private Image? _headerInset;
 
     public ITutorialNavigator? Manager => _manager;
+
+    /// <summary>The view's scrolling body.</summary>
+    public ScrollRect? ScrollRect { get => _scrollRect; set => _scrollRect = value; }
+
+    /// <summary>The strip that carries the header's colour under the status bar.</summary>
+    public Image? HeaderInset { get => _headerInset; set => _headerInset = value; }
 
     public virtual void Initialize(ITutorialNavigator manager)
     {
         _manager = manager;
         SetScreenArea();
+    }
+
+    public override void SetScreenArea()
+    {
+        base.SetScreenArea();
+        if (_headerInset != null && _wrapTransform != null)
+            _headerInset.Rect.SizeDelta = new System.Numerics.Vector2(0, TutorialUi.HeaderHeight + Math.Max(0, -_wrapTransform.OffsetMax.Y));
+    }
+
+    protected void ScrollToTop()
+    {
+        if (_scrollRect != null) _scrollRect.VerticalNormalizedPosition = 1f;
     }
 
     /// <summary>Runs each time the controller shows the view.</summary>
