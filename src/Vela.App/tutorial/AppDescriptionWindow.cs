@@ -274,7 +274,7 @@ public static class AppDescriptionWindowTemplate
         stage.AddComponent(new Image { Color = Color.Clear, RaycastTarget = true });
         var drag = stage.AddComponent<DragHelper>();
         var picture = Ui.Image(stage, "DescripsionImage", UiPalette.Foam);
-        picture.Rect.Place(new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(1080f, 1200f));
+        picture.Rect.Place(new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(912f, 1000f));
         picture.Owner.AddComponent(new ShrinkToFit { Margin = 0f });
 
         var bottom = Ui.Object("Bottom", wrap);
@@ -282,7 +282,7 @@ public static class AppDescriptionWindowTemplate
         bottom.Rect.AnchorMax = new Vector2(1, 0);
         bottom.Rect.Pivot = new Vector2(0.5f, 0);
         bottom.Rect.AnchoredPosition = new Vector2(0, 40f);
-        Ui.Column(bottom, 28f, new Padding(90f, 90f, 0f, 0f), fitHeight: true);
+        Ui.Column(bottom, 28f, new Padding(84f, 84f, 0f, 0f), fitHeight: true);
         // Anchored 40 above the bottom: shrunk, it still ends below the top of a landscape window.
         bottom.AddComponent(new ShrinkToFit { Margin = 40f });
         var text = Ui.StackedText(bottom, "DescriptionText", TextStyle.Body with { Alignment = HorizontalAlign.Center });
@@ -316,9 +316,9 @@ public static class AppDescriptionWindowTemplate
             LocalizeTexturePath = LocalizeTutorialTexturePath,
             LocalizeImageList =
             [
-                new LocalizeUIClass(AppDescriptionWindow.LocalizeUITypeEnum.NextButton, "ButtonNext"),
-                new LocalizeUIClass(AppDescriptionWindow.LocalizeUITypeEnum.SkipButton, "ButtonSkip"),
-                new LocalizeUIClass(AppDescriptionWindow.LocalizeUITypeEnum.NotificationButton, "ButtonNotification"),
+                new LocalizeUIClass(AppDescriptionWindow.LocalizeUITypeEnum.NextButton, "AppDescriptionNext"),
+                new LocalizeUIClass(AppDescriptionWindow.LocalizeUITypeEnum.SkipButton, "AppDescriptionSkip"),
+                new LocalizeUIClass(AppDescriptionWindow.LocalizeUITypeEnum.NotificationButton, "AppDescriptionNotification"),
             ],
         });
         window.SetLocalizeTarget(AppDescriptionWindow.LocalizeUITypeEnum.NextButton, next.Image, fitSize: false, caption: next.Label);

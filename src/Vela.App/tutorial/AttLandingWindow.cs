@@ -111,7 +111,7 @@ public static class AttLandingWindowTemplate
             NextButton = next,
             DetailButton = detail,
             LocalizeTexturePath = LocalizeTutorialTexturePath,
-            LocalizeImageList = [new LocalizeUIClass(AttLandingWindow.LocalizeUITypeEnum.NextButton, "ButtonNext")],
+            LocalizeImageList = [new LocalizeUIClass(AttLandingWindow.LocalizeUITypeEnum.NextButton, "AttLandingNext")],
         });
         window.SetLocalizeTarget(AttLandingWindow.LocalizeUITypeEnum.NextButton, next.Image, fitSize: false, caption: next.Label);
         return root;
