@@ -239,6 +239,9 @@ public static class AppDescriptionWindowTemplate
 {
     public const float MarkSize = 28f;
 
+    /// <summary>Where the picture's area ends, as a fraction of the height from the bottom (the buttons are below).</summary>
+    public const float PictureAreaBottom = 0.3f;
+
     /// <summary>The pages as the template lists them: three about the app, then the push choice.</summary>
     public static readonly AppDescriptionWindow.LocalizeUIDescripsionClass[] DefaultPages =
     [
@@ -270,12 +273,14 @@ public static class AppDescriptionWindowTemplate
 
         // The picture area takes the swipes; the picture keeps its shape inside it.
         var stage = Ui.Stretched("Stage", wrap);
-        stage.Rect.OffsetMin = new Vector2(0, 640f);
         stage.AddComponent(new Image { Color = Color.Clear, RaycastTarget = true });
         var drag = stage.AddComponent<DragHelper>();
-        var picture = Ui.Image(stage, "DescripsionImage", UiPalette.Foam);
+        // The upper part of any screen; the picture shrinks into it on a short one.
+        var area = Ui.Stretched("PictureArea", stage);
+        area.Rect.AnchorMin = new Vector2(0, PictureAreaBottom);
+        var picture = Ui.Image(area, "DescripsionImage", UiPalette.Foam);
         picture.Rect.Place(new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(912f, 1000f));
-        picture.Owner.AddComponent(new ShrinkToFit { Margin = 0f });
+        picture.Owner.AddComponent(new ShrinkToFit { Margin = 20f });
 
         var bottom = Ui.Object("Bottom", wrap);
         bottom.Rect.AnchorMin = new Vector2(0, 0);
