@@ -105,17 +105,29 @@ public sealed class TutorialPathTests : CoreTestBase
         Assert.Equal(1, t.App.Push.Calls.Count(c => c.StartsWith("init", StringComparison.Ordinal)));
     }
 
-    [Fact]
-    public void A_guest_of_sixteen_goes_straight_to_the_profile_page_and_never_sees_the_consent_module()
+    [Theory]
+    [InlineData("en", "US")]
+    [InlineData("ja", "JP")]
+    [InlineData("fr", "FR")]
+    [InlineData("de", "DE")]
+    [InlineData("es", "ES")]
+    public void A_guest_of_sixteen_goes_straight_to_the_profile_page_and_never_sees_the_consent_module(string language, string country)
     {
-        using var t = Launch();
+        using var t = Launch(language, country);
         ToTheChoice(t, AgeLimit.Over16);
         t.Manager.NextRegistSelectWindow(RegistMemberWindowSelectModeEnum.NotRegist);
         t.WaitView(ViewEnumType.RegistSelectWindow, ViewEnumType.GuestRegistCautionPopup);
         t.Manager.NextGuestRegistCautionPopup(() => t.Manager.GuestRegistCautionPopup!.SetActive(false));
 
+        // The site's page in the app's language, and the description's texts too.
+        Assert.Contains("lang=" + language, t.WaitPage("users/regist/data").Url);
         t.PlayProfile();
-        t.FinishAppDescription(notifications: false);
+        t.WaitView(ViewEnumType.AppDescriptionWindow);
+        var description = t.Manager.AppDescriptionWindow!;
+        while (description.CurrentPage?.type == AppDescriptionWindow.LocalizeUIDescriptionTypeEnum.AppDescription) t.Click(description.NextButton);
+        Assert.Equal(AppHarness.Text("TutorialAppDescriptionNotificationDescriptionText"), description.DescriptionText!.Content);
+        Assert.Contains($"Localize/{language}/", description.DescripsionImage!.TexturePath);
+        t.Click(description.SkipButton);
         t.WaitMainScene();
 
         AssertFinished(pushes: false);
