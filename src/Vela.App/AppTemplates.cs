@@ -11,6 +11,8 @@ public static class AppTemplates
 {
     public const string AccountSnsRegistWindow = "AccountSnsRegistWindow";
     public const string AlertDialog = "AlertDialog";
+    public const string BeaconSearchWindow = "BeaconSearchWindow";
+    public const string InGameConfigWindow = "InGameConfigWindow";
     public const string AppDescriptionWindow = "AppDescriptionWindow";
     public const string AttLandingWindow = "AttLandingWindow";
     public const string InGameFooter = "InGameFooter";
@@ -54,6 +56,8 @@ public static class AppTemplates
         {
             (AccountSnsRegistWindow, AccountSnsRegistWindowTemplate.Build, AccountSnsRegistWindowTemplate.States),
             (AlertDialog, AlertDialogTemplate.Build, AlertDialogTemplate.States),
+            (BeaconSearchWindow, BeaconSearchWindowTemplate.Build, BeaconSearchWindowTemplate.States),
+            (InGameConfigWindow, InGameConfigWindowTemplate.Build, InGameConfigWindowTemplate.States),
             (AppDescriptionWindow, AppDescriptionWindowTemplate.Build, AppDescriptionWindowTemplate.States),
             (AttLandingWindow, AttLandingWindowTemplate.Build, AttLandingWindowTemplate.States),
             (InGameFooter, InGameFooterTemplate.Build, InGameFooterTemplate.States),

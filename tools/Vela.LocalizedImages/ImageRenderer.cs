@@ -60,6 +60,7 @@ public sealed class ImageRenderer : IDisposable
         "hero" => Hero(style, text, sub),
         "logo" => Logo(style, text),
         "spinner" => Spinner(style),
+        "mark" => Mark(style, entry),
         _ => throw new InvalidDataException($"{entry.Path}: unknown kind \"{style.Kind}\""),
     };
 
@@ -311,6 +312,43 @@ public sealed class ImageRenderer : IDisposable
                 var angle = -MathF.PI / 2 - MathF.PI * 2 / 12 * i;
                 var (sin, cos) = MathF.SinCos(angle);
                 canvas.DrawLine(c + cos * size * 0.22f, c + sin * size * 0.22f, c + cos * size * 0.42f, c + sin * size * 0.42f, paint);
+            }
+        });
+    }
+
+    // An outcome mark: a filled disc with a check or a cross drawn over it.
+    private static byte[] Mark(ImageStyle style, ImageEntry entry)
+    {
+        var size = style.Width;
+        var icon = entry.Icon ?? style.Icon ?? throw new InvalidDataException($"{entry.Path}: a mark needs an icon");
+        return Draw(size, size, canvas =>
+        {
+            var c = size / 2f;
+            using var disc = new SKPaint { Color = SKColor.Parse(style.Fill ?? "#2F6DB5"), IsAntialias = true };
+            canvas.DrawCircle(c, c, size / 2f - 2, disc);
+            using var line = new SKPaint
+            {
+                Color = SKColor.Parse(style.Text), IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = size * 0.09f,
+                StrokeCap = SKStrokeCap.Round, StrokeJoin = SKStrokeJoin.Round,
+            };
+            var u = size / 24f;
+            switch (icon)
+            {
+                case "check":
+                    using (var builder = new SKPathBuilder())
+                    {
+                        builder.MoveTo(6.5f * u, 12.5f * u);
+                        builder.LineTo(10.3f * u, 16.3f * u);
+                        builder.LineTo(17.5f * u, 8.2f * u);
+                        using var path = builder.Detach();
+                        canvas.DrawPath(path, line);
+                    }
+                    break;
+                case "cross":
+                    canvas.DrawLine(8 * u, 8 * u, 16 * u, 16 * u, line);
+                    canvas.DrawLine(16 * u, 8 * u, 8 * u, 16 * u, line);
+                    break;
+                default: throw new InvalidDataException($"{entry.Path}: unknown mark \"{icon}\"");
             }
         });
     }

@@ -29,7 +29,7 @@ public sealed class FontFiles
     public int Face { get; set; }
 }
 
-/// <summary>How an image looks: its kind ("button", "bar", "text", "splash", "logo", "spinner"), size, colours and type.</summary>
+/// <summary>How an image looks: its kind ("button", "bar", "text", "splash", "logo", "spinner", "mark"), size, colours and type.</summary>
 public sealed class ImageStyle
 {
     public string Kind { get; set; } = "button";
@@ -76,6 +76,6 @@ public sealed class ImageEntry
     public string? Label { get; set; }
     public int? Width { get; set; }
 
-    /// <summary>The mark of a footer tab ("home", "config", "search", "mypage", "debug"); overrides the style's.</summary>
+    /// <summary>The mark of a footer tab ("home", "config", "search", "mypage", "debug") or of a mark picture ("check", "cross"); overrides the style's.</summary>
     public string? Icon { get; set; }
 }

@@ -23,10 +23,11 @@ public sealed class AccountSnsRegistWindow : GameWindowBase
     private Action? _banCallback;
     private Action<string>? _existedCallback;
     private bool _closed;
+    private bool _ending;
 
     /// <summary>The one live window, or null.</summary>
     public static AccountSnsRegistWindow? InstanceObject =>
-        _instanceObject is { IsDestroyed: false, _closed: false } w ? w : null;
+        _instanceObject is { IsDestroyed: false, _closed: false, _ending: false } w ? w : null;
 
     /// <summary>The device this run signs in on (a desktop here; tests play the others).</summary>
     public static SnsSignInDevice Device
@@ -74,8 +75,7 @@ public sealed class AccountSnsRegistWindow : GameWindowBase
         switch (accountLinkType)
         {
             case AccountLinkTypeEnum.Mail:
-                mailCallback?.Invoke();
-                Close();
+                End(mailCallback);
                 break;
             case AccountLinkTypeEnum.Twitter:
                 HandOver(webviewCallback);
@@ -98,6 +98,13 @@ public sealed class AccountSnsRegistWindow : GameWindowBase
                 Log.Warning($"AccountSnsRegistWindow: nothing to do for {accountLinkType}");
                 break;
         }
+    }
+
+    /// <summary>Back to a class never used: no live window, the desktop as the device.</summary>
+    internal static void ResetForTests()
+    {
+        _instanceObject = null;
+        _device = SnsSignInDevice.Desktop;
     }
 
     /// <summary>Deactivates and destroys the window; the next <see cref="Create"/> makes a new one.</summary>
@@ -181,40 +188,42 @@ public sealed class AccountSnsRegistWindow : GameWindowBase
         }, HideAndClose);
     }
 
-    private void HandOver(Action? webviewCallback)
-    {
-        webviewCallback?.Invoke();
-        Close();
-    }
+    private void HandOver(Action? webviewCallback) => End(webviewCallback);
 
     private void Finish(Action<string>? callback, string token)
     {
         if (!IsLive()) return;
         SceneNavigator.Instance?.LoadIconHide();
-        callback?.Invoke(token);
-        Close();
+        End(callback == null ? null : () => callback(token));
     }
 
     private void HideAndClose()
     {
         if (!IsLive()) return;
         SceneNavigator.Instance?.LoadIconHide();
-        _failedCallback?.Invoke();
-        Close();
+        End(_failedCallback);
     }
 
     private void HideAndBan()
     {
         if (!IsLive()) return;
         SceneNavigator.Instance?.LoadIconHide();
-        _banCallback?.Invoke();
+        End(_banCallback);
+    }
+
+    // The caller's callback may open the next sign-in window: while it runs this one no longer counts, so
+    // Create makes a new one instead of handing back the window about to be destroyed.
+    private void End(Action? report)
+    {
+        _ending = true;
+        report?.Invoke();
         Close();
     }
 
     // An answer that comes after the window went (its scene ended) has nobody to report to.
     private bool IsLive()
     {
-        if (!_closed && !IsDestroyed) return true;
+        if (!_closed && !_ending && !IsDestroyed) return true;
         Log.Info("AccountSnsRegistWindow: an answer came after the window closed; dropped");
         return false;
     }

@@ -150,6 +150,20 @@ public sealed class DefineManager : SingletonClass<DefineManager>
         "FooterColumns",
         "FooterDatabase",
         "FooterAbout",
+        // the settings window: section and row titles where their pictures are missing, build rows
+        "ConfigLanguageTitle",
+        "ConfigPushNotificationTitle",
+        "ConfigMyPageTitle",
+        "ConfigAccountTitle",
+        "ConfigTermsOfServiceTitle",
+        "ConfigPrivacyPolicyTitle",
+        "ConfigCopyrightTitle",
+        "ConfigPrivacyOptionsTitle",
+        "ConfigInAppAdsTitle",
+        "ConfigContactTitle",
+        "ConfigAppVersion",
+        "ConfigBuildVersion",
+        "ConfigServer",
     ];
 
     // ---- website page templates ({0} host label, {1} domain) ----

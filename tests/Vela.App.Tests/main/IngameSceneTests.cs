@@ -234,7 +234,7 @@ public sealed class IngameSceneTests : CoreTestBase
         _scene.Press(_scene.Footer.ConfigButton);
 
         Assert.True(_scene.Manager.ConfigWindow!.Owner.ActiveSelf);
-        Assert.Equal(1, _scene.Manager.ConfigWindow.ResetCount);
+        Assert.True(_scene.Manager.ConfigWindow.EnableBackKey);
         Assert.False(_scene.View.Visible);
         Assert.Null(_scene.Window.PageFinishCallback);
         Assert.Null(_scene.Window.NextCallback);

@@ -62,7 +62,7 @@ public sealed class TemplateLayoutTests : CoreTestBase
     [Fact]
     public void Every_app_template_is_in_the_registry_and_builds_its_window()
     {
-        Assert.Equal(new[] { AppTemplates.AccountSnsRegistWindow, AppTemplates.AlertDialog, AppTemplates.InGameFooter, AppTemplates.LoadingOverlay,
+        Assert.Equal(new[] { AppTemplates.AccountSnsRegistWindow, AppTemplates.AlertDialog, AppTemplates.BeaconSearchWindow, AppTemplates.InGameConfigWindow, AppTemplates.InGameFooter, AppTemplates.LoadingOverlay,
             AppTemplates.SpawnWebviewWindow, AppTemplates.Splash, AppTemplates.WebFrameWindow, AppTemplates.RegistSelectWindow,
             AppTemplates.RegistMemberWindow, AppTemplates.LoginMemberWindow, AppTemplates.InductionLoginMemberWindow, AppTemplates.LoginErrorWindow,
             AppTemplates.LoginErrorPasswordMissmatchWindow, AppTemplates.NotRegistCompletePopup, AppTemplates.GuestRegistCautionPopup,
@@ -78,8 +78,10 @@ public sealed class TemplateLayoutTests : CoreTestBase
         host.Loop.Scenes.Load("Check");
         host.Frame();
         Assert.NotNull(built[AppTemplates.AlertDialog].GetComponent<AlertManager>());
+        Assert.NotNull(built[AppTemplates.BeaconSearchWindow].GetComponent<BeaconSearchWindow>());
         Assert.NotNull(built[AppTemplates.LoadingOverlay].GetComponent<SceneNavigator>());
         Assert.NotNull(built[AppTemplates.InGameFooter].GetComponentInChildren<InGameFooter>(includeInactive: true));
+        Assert.NotNull(built[AppTemplates.InGameConfigWindow].GetComponentInChildren<InGameConfigWindow>(includeInactive: true));
         Assert.NotNull(built[AppTemplates.Splash].GetComponent<SplashManager>());
         Assert.NotNull(built[AppTemplates.WebFrameWindow].GetComponent<WebFrameWindow>());
         Assert.NotNull(built[AppTemplates.SpawnWebviewWindow].GetComponentInChildren<SpawnWebviewWindow>(includeInactive: true));
