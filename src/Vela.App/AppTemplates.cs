@@ -81,8 +81,6 @@ public static class AppTemplates
         };
         lock (_lock)
         {
-            // Parts that windows build from, not windows of their own.
-            Templates.Register(ConsentPopupTemplates.DrumrollEntry, ConsentPopupTemplates.BuildDrumrollEntry);
             foreach (var (name, build, states) in entries) Templates.Register(name, build, states);
             _names = entries.Select(e => e.Name).ToArray();
         }
@@ -93,7 +91,7 @@ public static class AppTemplates
     {
         lock (_lock)
         {
-            if (_names.Length > 0 && _names.All(Templates.IsRegistered) && Templates.IsRegistered(ConsentPopupTemplates.DrumrollEntry)) return;
+            if (_names.Length > 0 && _names.All(Templates.IsRegistered)) return;
         }
         Register();
     }

@@ -201,7 +201,8 @@ public sealed class ImageRenderer : IDisposable
 
     private byte[] TextOnly(ImageStyle style, ImageEntry entry, string text)
     {
-        using var font = FitFont(style, text, style.MaxWidth);
+        // Within the side padding: a line as wide as the picture would lose its last glyph's overhang.
+        using var font = FitFont(style, text, style.MaxWidth - 2 * style.PaddingX);
         var width = entry.Width ?? (style.Width > 0 ? style.Width
             : Math.Clamp((int)MathF.Ceiling(MeasureLines(font, text) + 2 * style.PaddingX), style.MinWidth, style.MaxWidth));
         var lines = text.Split('\n').Length;
@@ -363,6 +364,8 @@ public sealed class ImageRenderer : IDisposable
             if (MeasureLines(font, text) <= maxWidth || size <= 12) return font;
             font.Dispose();
             size -= 2;
+            if (style.MinFontSize > 0 && size < style.MinFontSize)
+                throw new InvalidDataException($"\"{text}\" needs type smaller than {style.MinFontSize} to fit {maxWidth} pixels: shorten it or break the line");
         }
     }
 

@@ -92,7 +92,8 @@ public static class NotRegistCompletePopupTemplate
 
     public static SceneObject Build(SceneObject? parent)
     {
-        var f = Popup(AppTemplates.NotRegistCompletePopup, parent);
+        // Made on demand over whatever is on screen, a web view included.
+        var f = Popup(AppTemplates.NotRegistCompletePopup, parent, OverAllSortOrder);
         var close = CloseMark(f.Panel);
         var explanation = Ui.StackedText(f.Panel, "ExplanationText", BodyCentered);
         var login = SlotButton(f.Panel, "LoginButton", Primary(PanelButtonWidth), Text("ButtonOK"));
@@ -140,7 +141,9 @@ public static class ConsentPopupTemplates
     [
         new("outside Japan", o => TutorialPreview.Show<BirthDayInputPopup>(o, AgeLimit.Over18, region: "us")),
         new("Japan", o => TutorialPreview.Show<BirthDayInputPopup>(o, AgeLimit.Over18, region: "jp")),
-        new("Japan, ticked", o => TutorialPreview.Show<BirthDayInputPopup>(o, AgeLimit.Over18, w => w.Consent.OnCheckButton(), region: "jp")),
+        // Opening unticks the box: ticked once it is open.
+        new("Japan, ticked", o => TutorialPreview.Show<BirthDayInputPopup>(o, AgeLimit.Over18,
+            w => w.OnOpenFinishCallback = () => w.Consent.SetCheck(true), region: "jp")),
     ];
 
     public static readonly TemplateState[] AddConsentStates =
@@ -161,6 +164,8 @@ public static class ConsentPopupTemplates
 
     public static SceneObject BuildBirthDay(SceneObject? parent)
     {
+        // The drums make their entries from this part; it is no window of its own, so the gallery does not list it.
+        if (!Templates.IsRegistered(DrumrollEntry)) Templates.Register(DrumrollEntry, BuildDrumrollEntry);
         var f = Popup(AppTemplates.BirthDayInputPopup, parent);
         var close = CloseMark(f.Panel);
         var (title, titleCaption) = SlotPicture(f.Panel, "ExplanationText", new Vector2(PanelButtonWidth, 90f), HeadingCentered);
@@ -263,8 +268,8 @@ public static class ConsentPopupTemplates
         check.AddComponent(new Image { Color = Color.Clear, RaycastTarget = true });
         var checkButton = check.AddComponent<Button>();
         Ui.Row(check, SmallGap, Padding.All(10f));
-        var fit = check.AddComponent(new ContentSizeFitter { HorizontalFit = FitMode.PreferredSize, VerticalFit = FitMode.PreferredSize });
-        _ = fit;
+        // Its slot gives it its width; it takes the height of the taller part.
+        check.AddComponent(new ContentSizeFitter { VerticalFit = FitMode.PreferredSize });
 
         var boxImage = Ui.Image(check, "CheckBox", UiPalette.Line);
         boxImage.Rect.SizeDelta = new Vector2(BoxSize);

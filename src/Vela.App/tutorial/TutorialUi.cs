@@ -12,6 +12,8 @@ public static class TutorialUi
 {
     public const int ViewSortOrder = 100;
     public const int PopupSortOrder = 200;
+    /// <summary>A popup that may come over any window, web frames included (800), below the loading overlay (900) and dialogs (1000).</summary>
+    public const int OverAllSortOrder = 850;
     public const float HeaderHeight = 150f;
     public const float Margin = 40f;
     public const float CardPadding = 44f;
@@ -63,14 +65,15 @@ public static class TutorialUi
         return new ViewFrame(root, wrap, bar, inset, body);
     }
 
-    public static PopupFrame Popup(string name, SceneObject? parent)
+    public static PopupFrame Popup(string name, SceneObject? parent, int sortOrder = PopupSortOrder)
     {
-        var root = Ui.Canvas(name, parent, PopupSortOrder);
+        var root = Ui.Canvas(name, parent, sortOrder);
         Ui.Backdrop(root, "Scrim", UiPalette.Scrim, catchesPresses: true);
         var wrap = Ui.Stretched("Wrap", root);
         var panel = Ui.Image(wrap, "Panel", UiPalette.White, catchesPresses: true).Owner;
         panel.Rect.Place(new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(PanelWidth, 400f));
-        Ui.Column(panel, SmallGap * 1.5f, new Padding(PanelPadding, PanelPadding, PanelPadding * 1.4f, PanelPadding), fitHeight: true);
+        // The top padding keeps the close mark clear of the first part.
+        Ui.Column(panel, SmallGap * 1.5f, new Padding(PanelPadding, PanelPadding, 120f, PanelPadding), fitHeight: true);
         panel.AddComponent(new ShrinkToFit { Margin = Margin });
         var mask = Ui.Backdrop(root, "Mask", Color.Clear, catchesPresses: true).Owner;
         mask.SetActive(false);
@@ -81,7 +84,7 @@ public static class TutorialUi
     public static UiButton CloseMark(SceneObject panel)
     {
         var close = Ui.Button(panel, "CloseButton", new ButtonStyle(Color.Clear, new TextStyle(64f, UiPalette.Muted).Centered(), 122f, 122f), "×");
-        close.Owner.Rect.Place(new Vector2(1, 1), new Vector2(1, 1), new Vector2(-10f, -10f), new Vector2(122f, 122f));
+        close.Owner.Rect.Place(new Vector2(1, 1), new Vector2(1, 1), new Vector2(-4f, -4f), new Vector2(122f, 122f));
         close.Owner.AddComponent(new LayoutElement { IgnoreLayout = true });
         return close;
     }
@@ -147,6 +150,8 @@ public static class TutorialUi
         bool password, string fallbackHint)
     {
         var border = Ui.Image(parent, name + "Border", UiPalette.Line).Owner;
+        // Its column's width from the start: the hint picture is kept within the field.
+        border.Rect.SizeDelta = new Vector2(InnerWidthOf(parent), ButtonHeight);
         border.AddComponent(new LayoutElement { MinHeight = ButtonHeight, PreferredHeight = ButtonHeight });
         var input = Ui.InputField(border, name, TextStyle.Body, UiPalette.White, fallbackHint);
         input.Field.Owner.Rect.Stretch();

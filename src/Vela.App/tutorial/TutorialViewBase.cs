@@ -98,6 +98,20 @@ public abstract class TutorialPopupBase : PopupWindowBase
     public bool TakesBackKey =>
         IsActiveAndEnabled && !(AlertManager.HasInstance && AlertManager.Instance is { TakesBackKey: true });
 
+    /// <summary>A popup's pictures keep a margin inside their parts: one wider than 0.95 of its parent shrinks to that, its shape kept.</summary>
+    public const float PictureWidthShare = 0.95f;
+
+    protected override void OnLocalizeImagesApplied()
+    {
+        foreach (var image in Owner.GetComponentsInChildren<Image>(includeInactive: true))
+        {
+            if (image.TexturePath == null || image.Rect.Parent is not { } parent || parent.Size.X <= 0) continue;
+            var size = image.Rect.SizeDelta;
+            var room = parent.Size.X * PictureWidthShare;
+            if (size.X > room) image.Rect.SizeDelta = size * (room / size.X);
+        }
+    }
+
     protected override void Awake()
     {
         base.Awake();
@@ -116,7 +130,4 @@ public abstract class TutorialPopupBase : PopupWindowBase
     {
         if (TakesBackKey) OnBackKeyDown();
     }
-
-    /// <summary>Closes the popup and deactivates it once the closing has finished.</summary>
-    protected void CloseAndDeactivate() => Close();
 }

@@ -42,14 +42,14 @@ public static class RegistSelectWindowTemplate
 
         // Under 16: the introduction, and Next goes on without an account.
         var under16 = Page(content, "Under16Page", out var under16Wrap);
-        var (under16Description, under16Caption) = SlotPicture(under16Wrap, "DescriptionImage", new Vector2(CardButtonWidth, 90f), HeadingCentered);
+        var (under16Description, under16Caption) = SlotPicture(under16Wrap, "DescriptionImage", new Vector2(BodyInnerWidth, 90f), HeadingCentered);
         var under16Card = Card(under16Wrap, "Card", Gap);
         Ui.StackedText(under16Card, "Under16Text", BodyCentered, Text(Under16TextKey));
         var under16Next = SlotButton(under16Card, "NextButton", Primary(CardButtonWidth), "");
 
         // Over 16, page 1: what membership gives.
         var intro = Page(content, "Over16Page0", out var introWrap);
-        var (introDescription, introCaption) = SlotPicture(introWrap, "DescriptionImage", new Vector2(CardButtonWidth, 90f), HeadingCentered);
+        var (introDescription, introCaption) = SlotPicture(introWrap, "DescriptionImage", new Vector2(BodyInnerWidth, 90f), HeadingCentered);
         var introCard = Card(introWrap, "Card", Gap);
         var (memberDescription, _) = SlotPicture(introCard, "MemberDescriptionImage", new Vector2(CardButtonWidth, 90f), HeadingCentered);
         var text0 = Ui.StackedText(introCard, "DescriptionText0", BodyCentered);
@@ -57,7 +57,7 @@ public static class RegistSelectWindowTemplate
 
         // Over 16, page 2: register, go on as a guest, or sign in.
         var choices = Page(content, "Over16Page1", out var choicesWrap);
-        var (choicesDescription, choicesCaption) = SlotPicture(choicesWrap, "DescriptionImage", new Vector2(CardButtonWidth, 90f), HeadingCentered);
+        var (choicesDescription, choicesCaption) = SlotPicture(choicesWrap, "DescriptionImage", new Vector2(BodyInnerWidth, 90f), HeadingCentered);
         var registCard = Card(choicesWrap, "RegistCard", Gap * 0.75f);
         var regist = SlotButton(registCard, "RegistStartButton", Primary(CardButtonWidth), "");
         var guest = SlotButton(registCard, "NotRegistButton", Secondary(CardButtonWidth), "");
@@ -331,8 +331,15 @@ public static class TutorialNoticeWindowTemplate
             var linkSlot = Slot(card, "PasswordForgetSlot");
             var link = Ui.Button(linkSlot, "PasswordForgetButton", new ButtonStyle(Color.Clear, LinkStyle, CardButtonWidth, 122f), "");
             link.Label.Rect.OffsetMin = new Vector2(0, 12f);
-            var underline = Ui.Image(link.Owner, "Underline", UiPalette.Sea);
+            // The underline's box is sized per language; the line drawn is a thin one along its top.
+            var underline = Ui.Image(link.Owner, "Underline", Color.Clear);
             underline.Rect.Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 14f), new Vector2(400f, 12f));
+            var line = Ui.Image(underline.Owner, "Line", UiPalette.Sea);
+            line.Rect.AnchorMin = new Vector2(0, 1);
+            line.Rect.AnchorMax = new Vector2(1, 1);
+            line.Rect.Pivot = new Vector2(0.5f, 1);
+            line.Rect.AnchoredPosition = Vector2.Zero;
+            line.Rect.SizeDelta = new Vector2(0, 4f);
             missmatch.PasswordForgetButton = link.Button;
             missmatch.PasswordForgetText = link.Label;
             missmatch.PasswordForgetUnderline = underline;

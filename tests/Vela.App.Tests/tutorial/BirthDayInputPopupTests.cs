@@ -189,6 +189,31 @@ public class BirthDayInputPopupTests : TutorialWindowTestBase
     }
 
     [Fact]
+    public void Dragging_the_day_drum_picks_the_day_it_stops_on_and_a_short_month_cuts_it()
+    {
+        var popup = Open(new DateTime(2026, 5, 10));
+        popup.SetBirthDay("1", "29", "2001");
+        Host.Frames(3);
+        var day = popup.DayDropdown!.Owner;
+        var at = System.Numerics.Vector2.Transform(day.Rect.LocalRect.Center, day.Rect.WorldMatrix);
+        // Up by two entries (150 units each, half a pixel per unit): two days later.
+        Host.Pointer(Vela.Engine.PointerPhase.Down, at);
+        for (var i = 1; i <= 10; i++)
+        {
+            Host.Pointer(Vela.Engine.PointerPhase.Move, at - new System.Numerics.Vector2(0, 15f * i));
+            Host.Frame();
+        }
+        Host.Pointer(Vela.Engine.PointerPhase.Up, at - new System.Numerics.Vector2(0, 150f));
+        Host.Frames(3);
+        Assert.Equal((1, 31, 2001), popup.SelectedDate);
+
+        popup.SetBirthDay("2", popup.SelectedDate.Day.ToString(), "2001");
+        Host.Frames(3);
+        Assert.Equal((2, 28, 2001), popup.SelectedDate);
+        Assert.Equal("28", popup.DayDropdown.currentValue);
+    }
+
+    [Fact]
     public void The_mouse_wheel_turns_a_drum_one_value_per_notch()
     {
         var popup = Open(new DateTime(2026, 5, 10));

@@ -267,6 +267,27 @@ public class TutorialNoticeWindowTests : TutorialWindowTestBase
 public class TutorialSmallPopupTests : TutorialWindowTestBase
 {
     [Theory]
+    [InlineData(nameof(AppTemplates.GuestRegistCautionPopup))]
+    [InlineData(nameof(AppTemplates.RegistNgPopup))]
+    [InlineData(nameof(AppTemplates.BirthDayInputPopup))]
+    [InlineData(nameof(AppTemplates.AddConsentPopup))]
+    public void A_popups_pictures_keep_within_095_of_their_parts_width(string template)
+    {
+        App.AccessRegionType = "jp";
+        Build<TutorialPopupBase>(template);
+        var pictures = Root!.GetComponentsInChildren<Image>(includeInactive: true).Where(i => i.TexturePath != null).ToList();
+        Assert.NotEmpty(pictures);
+        Assert.All(pictures, p => Assert.True(p.Rect.Size.X <= p.Rect.Parent!.Size.X * 0.95f + 0.5f,
+            $"{p.Owner.Path} is {p.Rect.Size.X:0} wide in {p.Rect.Parent!.Size.X:0}"));
+        // The pictures keep their shape.
+        Assert.All(pictures, p =>
+        {
+            var pixels = UtilityFunction.GetImagePixelSize(p)!.Value;
+            Assert.Equal((float)pixels.Width / pixels.Height, p.Rect.Size.X / p.Rect.Size.Y, 2);
+        });
+    }
+
+    [Theory]
     [InlineData("NextButton", "NextGuestRegistCautionPopup")]
     [InlineData("CancelButton", "BackGuestRegistCautionPopup")]
     [InlineData("CloseButton", "BackGuestRegistCautionPopup")]
