@@ -43,7 +43,8 @@ public sealed partial class TutorialManager
             if (PlayerPrefs.GetInt(AgeLimitKey, 0) is (int)AgeLimit.Over18 or (int)AgeLimit.Under16 or (int)AgeLimit.Over16)
                 ShowViewRegistSelect();
         })));
-        if (PlayerPrefs.GetString(LoginIdKey).Length == 0) ApiRequestRegistUser(SetUp);
+        // A stored id that does not decrypt is no member id either.
+        if (StoredLoginId.Length == 0) ApiRequestRegistUser(SetUp);
         else SetUp();
     }
 

@@ -145,10 +145,12 @@ public sealed partial class TutorialManager : Component, ITutorialNavigator
         foreach (var (_, popup) in Popups()) popup?.SetActive(false);
         _tutorialWebviewWindow?.SetActive(false);
 
-        var loginId = PlayerPrefs.GetString(LoginIdKey);
+        // A stored id that does not decrypt names no member (the set-up makes a new one).
+        var loginId = Utility.GetStoredLoginId();
         var prepared = GetStoredKeyPrepareConsentModule();
 
-        if (PlayerPrefs.HasKey(TutorialFinishUpdateAfterKey))
+        // A completion mark without a member id names no member to ask about: a first run.
+        if (PlayerPrefs.HasKey(TutorialFinishUpdateAfterKey) && loginId.Length > 0)
         {
             // A completed member sent back by the gate: only the consent that is due.
             Log.Info("TutorialManager: a completed member owes a consent");

@@ -191,4 +191,19 @@ public sealed class TutorialResumeTests : CoreTestBase
         Assert.Contains(PageBridgeReply.SetError("", AppHarness.Text("WebviewError")), view.ScriptTexts);
         Assert.Equal("", t.WebWindow.ErrorCode);
     }
+
+    [Fact]
+    public void A_completion_mark_without_a_member_id_starts_a_first_run_instead_of_asking_about_no_member()
+    {
+        Prefs.SetString(TutorialFinishUpdateAfterKey, "");
+        Prefs.SetString(LoginIdKey, "not-a-stored-id");
+        Control.ClearRequests();
+
+        using var t = Launch();
+        t.WaitView(ViewEnumType.TutorialBaseWindow, ViewEnumType.BirthDayInputPopup);
+        Assert.Equal(["app/version"], t.Requests);
+        t.ConfirmBirthday(AgeLimit.Over18);
+        t.WaitView(ViewEnumType.RegistSelectWindow);
+        Assert.NotEqual("", Utility.GetStoredLoginId());
+    }
 }
