@@ -325,10 +325,8 @@ public sealed partial class TutorialManager
             Bound(() =>
             {
                 LoadIconHide();
-                var popup = NotRegistCompletePopup.Create();
-                popup.SetActive(true);
-                popup.Reset(null);
-                popup.Open();
+                // Over whatever is on screen; its Reset opens it.
+                NotRegistCompletePopup.Create()?.Reset(null);
             }));
 
     public void ApiRequestUsersBan(Action? callbackSuccess) => Api?.ApiRequestUsersBan(StoredLoginId, Bound(callbackSuccess), null);

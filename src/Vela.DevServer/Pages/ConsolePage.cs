@@ -42,6 +42,11 @@ internal static class ConsolePage
           <div class="card"><h3>Bans</h3><div id="bans" class="muted"></div>
             <div class="row"><input id="ban-id" placeholder="login id or display id"><button onclick="post('ban', {id: val('ban-id')})">Ban</button><button class="secondary" onclick="post('unban', {id: val('ban-id')})">Unban</button></div>
           </div>
+          <div class="card"><h3>Pending SNS link</h3><div class="muted">users/sns/self reports the link as temporary (2) until it is linked or reset.</div>
+            <div class="row"><input id="sns-pending-id" placeholder="login id or display id"><select id="sns-pending-provider"><option>twitter</option><option>facebook</option><option>google</option><option>apple</option></select>
+            <button onclick="post('sns-pending', {id: val('sns-pending-id'), provider: val('sns-pending-provider'), pending: '1'})">Mark pending</button>
+            <button class="secondary" onclick="post('sns-pending', {id: val('sns-pending-id'), provider: val('sns-pending-provider'), pending: '0'})">Clear</button></div>
+          </div>
           <div class="card"><h3>Create member</h3>
             <div class="row"><div><label>state</label><select id="m-state"><option value="returning">returning</option><option value="banned">banned</option>
             <option value="under16">under16</option><option value="">new (no profile, no consent)</option></select></div></div>
