@@ -33,6 +33,8 @@ public sealed class TutorialPathTests : CoreTestBase
     public override void Dispose()
     {
         WebFrameWindow.DestroyInstance();
+        // The popup is class-wide: no later test may find this test's.
+        if (NotRegistCompletePopup.InstanceObject is { } popup) Vela.Engine.SceneObject.Destroy(popup.Owner);
         Control.ResetSwitches();
         Control.ClearFaults();
         base.Dispose();
@@ -402,4 +404,26 @@ public sealed class TutorialPathTests : CoreTestBase
         Assert.False(PlayerPrefs.HasKey(TutorialFinishUpdateAfterKey));
     }
 
+
+    [Fact]
+    public async Task A_sign_in_to_an_account_whose_registration_is_not_complete_gets_the_popup_over_the_login_view()
+    {
+        var owner = await Control.CreateMemberAsync(MemberPreset.Returning);
+        var subject = "g-" + Guid.NewGuid().ToString("N");
+        await Control.LinkSnsAsync(owner.LoginId, "google", subject);
+
+        using var t = Launch();
+        ToTheChoice(t, AgeLimit.Over18);
+        t.Manager.NextRegistSelectWindow(RegistMemberWindowSelectModeEnum.AlreadyMember);
+        t.WaitView(ViewEnumType.LoginMemberWindow);
+        t.Manager.AccountLinkType = AccountLinkTypeEnum.Google;
+        t.Manager.NextLoginMemberWindow(AccountLinkTypeEnum.Google);
+        var message = t.Site.SignInWithSns(t.WaitPage("users/login/sns").Url, subject);
+        Control.SetFault("users/sns/link", FaultPlan.Answer(400, "NotRegistComplete", times: 1));
+        t.Send(message);
+        t.App.Pump(() => NotRegistCompletePopup.InstanceObject != null && !t.Busy, "the not-registered popup");
+        Assert.Null(t.App.Dialog);
+        Assert.NotEqual(owner.LoginId, UtilityFunction.Instance.GetStoredLoginId());
+        Assert.Equal("Tutorial", t.App.Scene);
+    }
 }
