@@ -1,0 +1,93 @@
+using System.Numerics;
+using Vela.Engine;
+using static Vela.App.DefineManager;
+
+namespace Vela.App;
+
+/// <summary>The backdrop behind the birthday and add-consent popups: the comic picture and the copyright line.</summary>
+public sealed class TutorialBaseWindow : GameWindowBase
+{
+    public enum LocalizeUITypeEnum { None = 0, CopyrightImage = 1 }
+
+    private Image? _mangaImage;
+    private Image? _copyrightImage;
+    private RectTransform? _uiSizeRect;
+
+    // Parts of the template; set by TutorialBaseWindowTemplate.
+    public Image? MangaImage { get => _mangaImage; set => _mangaImage = value; }
+    public Image? CopyrightImage { get => _copyrightImage; set => _copyrightImage = value; }
+    public RectTransform? UiSizeRect { get => _uiSizeRect; set => _uiSizeRect = value; }
+
+    public void Initialize(TutorialManager? manager)
+    {
+        SetScreenArea();
+        ApplyLocalizeImages();
+    }
+
+    public void Reset() { }
+
+    protected override void OnLocalizeImagesApplied()
+    {
+        if (_copyrightImage != null && _uiSizeRect != null) SetWidthFitResize(_copyrightImage, _uiSizeRect.Size.X);
+        PlaceComic(_mangaImage);
+    }
+
+    /// <summary>Shrinks an image wider than <paramref name="fitWidth"/> to exactly that width, keeping its shape.</summary>
+    public static void SetWidthFitResize(Image image, float fitWidth)
+    {
+        var size = image.Rect.SizeDelta;
+        if (fitWidth <= 0 || size.X <= fitWidth) return;
+        image.Rect.SizeDelta = size * (fitWidth / size.X);
+    }
+
+    /// <summary>A comic picture narrower than its parent (width difference w &lt; 0) moves its bottom by w × (aspect + 1).</summary>
+    public static void PlaceComic(Image? image)
+    {
+        if (image?.Rect.Parent is not { } parent) return;
+        var size = image.Rect.SizeDelta;
+        var w = size.X - parent.Size.X;
+        if (w >= 0 || size.Y <= 0) return;
+        var aspect = size.X / size.Y;
+        image.Rect.OffsetMin = new Vector2(image.Rect.OffsetMin.X, w * (aspect + 1));
+    }
+}
+
+/// <summary>The tutorial backdrop: a sea-coloured comic panel of the franchise's colours and the copyright at the bottom.</summary>
+public static class TutorialBaseWindowTemplate
+{
+    public static readonly TemplateState[] States =
+    [
+        new("default", o => (o.GetComponentInChildren<TutorialBaseWindow>(includeInactive: true)
+            ?? throw new InvalidOperationException("no backdrop")).Initialize(null)),
+    ];
+
+    public static SceneObject Build(SceneObject? parent)
+    {
+        var root = Ui.Canvas("TutorialBaseWindow", parent);
+        var manga = Ui.Backdrop(root, "MangaImage", UiPalette.Navy, catchesPresses: true);
+        var wrap = Ui.Stretched("Wrap", root);
+        var frame = Ui.Stretched("UiSizeRect", wrap);
+        frame.Rect.OffsetMin = new Vector2(60f, 0);
+        frame.Rect.OffsetMax = new Vector2(-60f, 0);
+        var copyright = Ui.Text(frame, "Copyright", TextStyle.Caption with { Color = UiPalette.Foam, Alignment = HorizontalAlign.Center },
+            "© Vela Project");
+        copyright.Rect.AnchorMin = new Vector2(0, 0);
+        copyright.Rect.AnchorMax = new Vector2(1, 0);
+        copyright.Rect.Pivot = new Vector2(0.5f, 0);
+        copyright.Rect.AnchoredPosition = new Vector2(0, 24f);
+        copyright.Rect.SizeDelta = new Vector2(0, 60f);
+        var copyrightImage = Ui.Image(frame, "CopyrightImage", Color.Clear);
+        copyrightImage.Rect.Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 24f), new Vector2(600f, 60f));
+
+        var window = root.AddComponent(new TutorialBaseWindow
+        {
+            WrapTransform = wrap.Rect,
+            MangaImage = manga,
+            CopyrightImage = copyrightImage,
+            UiSizeRect = frame.Rect,
+            LocalizeTexturePath = LocalizeTutorialTexturePath,
+        });
+        window.SetLocalizeTarget(TutorialBaseWindow.LocalizeUITypeEnum.CopyrightImage, copyrightImage, caption: copyright);
+        return root;
+    }
+}
