@@ -42,6 +42,7 @@ public static class AppTemplates
     public const string InductionLoginMemberWindow = "InductionLoginMemberWindow";
     public const string LoginErrorWindow = "LoginErrorWindow";
     public const string LoginErrorPasswordMissmatchWindow = "LoginErrorPasswordMissmatchWindow";
+    public const string NotRegistCompletePopup = "NotRegistCompletePopup";
     public const string GuestRegistCautionPopup = "GuestRegistCautionPopup";
     public const string RegistNgPopup = "RegistNgPopup";
     public const string BirthDayInputPopup = "BirthDayInputPopup";
@@ -96,6 +97,7 @@ public static class AppTemplates
             (InductionLoginMemberWindow, TutorialNoticeWindowTemplate.BuildInduction, TutorialNoticeWindowTemplate.States),
             (LoginErrorWindow, TutorialNoticeWindowTemplate.BuildLoginError, TutorialNoticeWindowTemplate.States),
             (LoginErrorPasswordMissmatchWindow, TutorialNoticeWindowTemplate.BuildPasswordMissmatch, TutorialNoticeWindowTemplate.States),
+            (NotRegistCompletePopup, NotRegistCompletePopupTemplate.Build, NotRegistCompletePopupTemplate.States),
             (GuestRegistCautionPopup, GuestRegistCautionPopupTemplate.Build, GuestRegistCautionPopupTemplate.States),
             (RegistNgPopup, RegistNgPopupTemplate.Build, RegistNgPopupTemplate.States),
             (BirthDayInputPopup, ConsentPopupTemplates.BuildBirthDay, ConsentPopupTemplates.BirthDayStates),

@@ -342,7 +342,7 @@ public class TutorialSmallPopupTests : TutorialWindowTestBase
         Assert.Equal(["https://api.example.test/login?lang=fr"], Browser.Opened);
         Assert.Equal(1, closed);
         Assert.True(popup.IsDestroyed);
-        Assert.Null(NotRegistCompletePopup.InstanceObject);
+        Assert.Null(NotRegistCompletePopup.Current);
         var next = NotRegistCompletePopup.Create()!;
         Assert.NotSame(popup, next);
         // The one popup is class-wide: the next test must not find this one.
