@@ -46,9 +46,6 @@ public sealed class PushStream : IAsyncDisposable
     /// <summary>A push arrived (on the stream's thread).</summary>
     public event Action<PushNotice>? Received;
 
-    /// <summary>A connection stood (the service accepted the device).</summary>
-    public event Action? Connected;
-
     /// <summary>The service does not know the device or its secret; the stream has ended.</summary>
     public event Action? Refused;
 
@@ -104,7 +101,6 @@ public sealed class PushStream : IAsyncDisposable
             using var reader = new StreamReader(body, Encoding.UTF8);
             stood = true;
             Log.Info("push: connected to the push service");
-            Connected?.Invoke();
             var events = new EventReader();
             while (true)
             {
