@@ -5,7 +5,7 @@ namespace Vela.App.Testing;
 /// <summary>
 /// An in-memory scanning plug-in for tests: the test sets the state and reports beacons; what the app asked
 /// (inits, switch-on requests, scan starts and stops) is counted. Nothing is reported unless the test says so,
-/// except that Init reports the current state, as the plug-in does.
+/// except that Init reports the current state, as the plug-in does (unless told not to).
 /// </summary>
 public sealed class FakeBeaconScanning : IBluetoothStateService, IBeaconReceiver, ILocationService
 {
@@ -25,6 +25,9 @@ public sealed class FakeBeaconScanning : IBluetoothStateService, IBeaconReceiver
 
     /// <summary>When set, StartScan throws it (a scan that cannot start).</summary>
     public Exception? ScanStartFailure { get; set; }
+
+    /// <summary>Whether Init reports the current state (a plug-in that stays silent leaves the app at Unknown).</summary>
+    public bool ReportsOnInit { get; set; } = true;
 
     /// <summary>Whether the switch-on request turns a powered-off adapter on (reported at once).</summary>
     public bool AcceptSwitchOn { get; set; }
@@ -48,7 +51,7 @@ public sealed class FakeBeaconScanning : IBluetoothStateService, IBeaconReceiver
     public void Init()
     {
         Inits++;
-        StateChanged?.Invoke(_state);
+        if (ReportsOnInit) StateChanged?.Invoke(_state);
     }
 
     public void EnableBluetooth()

@@ -102,6 +102,18 @@ public sealed class SwitchAndFaultTests : IClassFixture<DevServerFixture>, IDisp
     }
 
     [Fact]
+    public async Task An_empty_result_fault_answers_success_with_no_fields_once()
+    {
+        using var client = _server.Client();
+        _server.Host.Control.SetFault("app/version", FaultPlan.EmptySuccess(times: 1));
+        var answer = await client.GetAsync("app/version");
+        Assert.Equal((HttpStatusCode.OK, "Success"), (answer.Status, answer.Title));
+        Assert.Equal(JsonValueKind.Object, answer.Result.ValueKind);
+        Assert.Empty(answer.Result.EnumerateObject());
+        Assert.NotEqual("", (await client.GetAsync("app/version")).Text("mirdo_domain"));
+    }
+
+    [Fact]
     public async Task A_reset_fault_drops_the_connection()
     {
         using var client = _server.Client();

@@ -29,7 +29,7 @@ public sealed class FontFiles
     public int Face { get; set; }
 }
 
-/// <summary>How an image looks: its kind ("button", "bar", "text", "splash", "logo", "spinner"), size, colours and type.</summary>
+/// <summary>How an image looks: its kind ("button", "bar", "text", "splash", "logo", "spinner", "mark"), size, colours and type.</summary>
 public sealed class ImageStyle
 {
     public string Kind { get; set; } = "button";
@@ -45,9 +45,15 @@ public sealed class ImageStyle
     public string Text { get; set; } = "#FFFFFF";
     public float FontSize { get; set; } = 44;
     public bool Bold { get; set; } = true;
+
+    /// <summary>The smallest type the caption may be fitted down to; a text that would need less is refused. 0: no limit.</summary>
+    public float MinFontSize { get; set; }
     public string Sub { get; set; } = "#57606A";
     public float SubFontSize { get; set; } = 40;
     public string Accent { get; set; } = "#1F6FEB";
+
+    /// <summary>How a text picture's lines sit: "center" (default) or "left" (after the side padding).</summary>
+    public string Align { get; set; } = "center";
 
     /// <summary>A mark drawn before a bar's caption ("reload"), or none.</summary>
     public string? Icon { get; set; }
@@ -73,6 +79,6 @@ public sealed class ImageEntry
     public string? Label { get; set; }
     public int? Width { get; set; }
 
-    /// <summary>The mark of a footer tab ("home", "config", "search", "mypage", "debug"); overrides the style's.</summary>
+    /// <summary>The mark of a footer tab ("home", "config", "search", "mypage", "debug") or of a mark picture ("check", "cross"); overrides the style's.</summary>
     public string? Icon { get; set; }
 }

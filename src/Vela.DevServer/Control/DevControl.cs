@@ -129,6 +129,22 @@ public sealed class DevControl
     public IReadOnlyDictionary<string, int> LinkStates(string loginOrDispId) =>
         _backend.LinkStates((_backend.Members.Find(loginOrDispId) ?? throw new KeyNotFoundException("no such member")).Id);
 
+    /// <summary>Links a mail address with its password to a member directly (as a finished mail link would).</summary>
+    public async Task LinkMailAsync(string loginOrDispId, string email, string password)
+    {
+        var member = _backend.Members.Find(loginOrDispId) ?? throw new KeyNotFoundException("no such member");
+        await _backend.Mail.LinkAsync(member.Id, email, _backend.Mail.Hash(password)).ConfigureAwait(false);
+    }
+
+    /// <summary>Marks an SNS link of the member as started and not finished (users/sns/self answers 2 for it), or clears it.</summary>
+    public void SetSnsPending(string loginOrDispId, string provider, bool pending)
+    {
+        var member = _backend.Members.Find(loginOrDispId) ?? throw new KeyNotFoundException("no such member");
+        if (!SnsIdentityStore.Providers.Contains(provider)) throw new ArgumentException($"unknown provider {provider}", nameof(provider));
+        if (pending) _backend.PendingSns[(member.Id, provider)] = true;
+        else _backend.PendingSns.TryRemove((member.Id, provider), out _);
+    }
+
     private async Task WithMember(string id, Func<Member, Task> work) =>
         await work(_backend.Members.Find(id) ?? throw new KeyNotFoundException("no such member")).ConfigureAwait(false);
 

@@ -45,6 +45,9 @@ public sealed class FaultInjector
                 case FaultKind.NoAnswer:
                     await Task.Delay(Timeout.Infinite, both.Token).ConfigureAwait(false);
                     break;
+                case FaultKind.EmptyResult:
+                    await Envelope.WriteAsync(http, _backend.Switches, 200, Titles.Success, new System.Text.Json.Nodes.JsonObject()).ConfigureAwait(false);
+                    break;
             }
         }
         catch (OperationCanceledException)
@@ -55,7 +58,7 @@ public sealed class FaultInjector
         finally
         {
             _backend.Log.Add(new LoggedRequest(DateTimeOffset.UtcNow, http.Request.Host.Host, http.Request.Method, path, [], 
-                fault.Kind == FaultKind.Delay ? 0 : fault.Status, "fault:" + fault.Kind));
+                fault.Kind == FaultKind.Delay ? 0 : fault.Kind == FaultKind.EmptyResult ? 200 : fault.Status, "fault:" + fault.Kind));
         }
         return true;
     }

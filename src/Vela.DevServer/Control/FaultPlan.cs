@@ -15,6 +15,8 @@ public enum FaultKind
     Reset,
     /// <summary>Never answer (until the client gives up or the server stops).</summary>
     NoAnswer,
+    /// <summary>Answer 200 Success with an empty result object: every field the client reads takes its default.</summary>
+    EmptyResult,
 }
 
 /// <summary>
@@ -29,4 +31,5 @@ public sealed record FaultPlan(FaultKind Kind, int DelayMs = 0, int Status = 500
     public static FaultPlan Truncated(int? times = null) => new(FaultKind.TruncatedJson, 0, 200, "", times);
     public static FaultPlan ConnectionReset(int? times = null) => new(FaultKind.Reset, Times: times);
     public static FaultPlan Silence(int? times = null) => new(FaultKind.NoAnswer, Times: times);
+    public static FaultPlan EmptySuccess(int? times = null) => new(FaultKind.EmptyResult, 0, 200, "Success", times);
 }

@@ -28,7 +28,7 @@ internal static class ConsolePage
             <button onclick="saveSwitches()">Apply</button><button class="secondary" onclick="post('reset-switches', {})">Reset all</button></div>
           <div class="card"><h3>Fault injection</h3>
             <div class="row"><div><label>path</label><input id="f-path" placeholder="users/ban"></div>
-            <div><label>kind</label><select id="f-kind"><option>Delay</option><option>Status</option><option>Html</option><option>TruncatedJson</option><option>Reset</option><option>NoAnswer</option></select></div></div>
+            <div><label>kind</label><select id="f-kind"><option>Delay</option><option>Status</option><option>Html</option><option>TruncatedJson</option><option>Reset</option><option>NoAnswer</option><option>EmptyResult</option></select></div></div>
             <div class="row"><div><label>delay ms</label><input id="f-delay" value="0"></div><div><label>status</label><input id="f-status" value="500"></div></div>
             <div class="row"><div><label>title</label><input id="f-title" value="InternalError"></div><div><label>times (empty = always)</label><input id="f-times"></div></div>
             <button onclick="setFault()">Arm</button><button class="secondary" onclick="post('faults/clear', {})">Clear all</button>
@@ -41,6 +41,11 @@ internal static class ConsolePage
             <div class="row"><span class="muted">armed: <b id="next-load">None</b></span><button class="secondary" onclick="post('next-load', {kind: 'None'})">Disarm</button></div></div>
           <div class="card"><h3>Bans</h3><div id="bans" class="muted"></div>
             <div class="row"><input id="ban-id" placeholder="login id or display id"><button onclick="post('ban', {id: val('ban-id')})">Ban</button><button class="secondary" onclick="post('unban', {id: val('ban-id')})">Unban</button></div>
+          </div>
+          <div class="card"><h3>Pending SNS link</h3><div class="muted">users/sns/self reports the link as temporary (2) until it is linked or reset.</div>
+            <div class="row"><input id="sns-pending-id" placeholder="login id or display id"><select id="sns-pending-provider"><option>twitter</option><option>facebook</option><option>google</option><option>apple</option></select>
+            <button onclick="post('sns-pending', {id: val('sns-pending-id'), provider: val('sns-pending-provider'), pending: '1'})">Mark pending</button>
+            <button class="secondary" onclick="post('sns-pending', {id: val('sns-pending-id'), provider: val('sns-pending-provider'), pending: '0'})">Clear</button></div>
           </div>
           <div class="card"><h3>Create member</h3>
             <div class="row"><div><label>state</label><select id="m-state"><option value="returning">returning</option><option value="banned">banned</option>

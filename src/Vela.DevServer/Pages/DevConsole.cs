@@ -48,6 +48,7 @@ public sealed class DevConsole : IPageHandler
                 case "reset-switches": _control.ResetSwitches(); break;
                 case "ban": await _control.BanAsync(F("id")).ConfigureAwait(false); break;
                 case "unban": await _control.UnbanAsync(F("id")).ConfigureAwait(false); break;
+                case "sns-pending": _control.SetSnsPending(F("id"), F("provider"), F("pending") != "0"); break;
                 case "withdraw": await _control.WithdrawAsync(F("id")).ConfigureAwait(false); break;
                 case "consent": await _control.SetConsentModuleAsync(F("id"), Int(F("consented")), Int(F("need"))).ConfigureAwait(false); break;
                 case "global-consent": await _control.SetGlobalConsentAsync(F("id"), F("given") == "1").ConfigureAwait(false); break;

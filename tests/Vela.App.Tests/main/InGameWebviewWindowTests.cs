@@ -359,9 +359,18 @@ public sealed class InGameWebviewWindowTests : CoreTestBase
         var changes = View.VisibilityChanges.Count;
         _scene.Send("shellcall://beaconSearch");
 
+        var beacon = _scene.Manager.BeaconSearchWindow!;
+        Assert.True(beacon.Owner.ActiveSelf);
+        Assert.False(_scene.Footer.Owner.ActiveSelf);
+        Assert.Equal([false], View.VisibilityChanges.Skip(changes).ToList());
+
+        beacon.SearchingCancelButton!.OnClick.Invoke();
+        beacon.SearchErrorCancelButton!.OnClick.Invoke();
+        _scene.Frames();
+
         Assert.Equal([false, true], View.VisibilityChanges.Skip(changes).ToList());
-        Assert.False(_scene.Manager.BeaconSearchWindow!.Owner.ActiveSelf);
-        Assert.Null(_scene.Manager.BeaconSearchWindow.FinishCallback);
+        Assert.False(beacon.Owner.ActiveSelf);
+        Assert.Null(beacon.FinishCallback);
         Assert.True(_scene.Footer.Owner.ActiveSelf);
         Assert.True(View.Visible);
     }
