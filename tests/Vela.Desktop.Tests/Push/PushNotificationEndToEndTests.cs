@@ -78,9 +78,18 @@ public sealed partial class PushNotificationEndToEndTests : IClassFixture<Privat
         var shown = _service!.Single();
         Assert.Equal(("Vela", "This week", "A new article is out."), (shown.AppName, shown.Summary, shown.Body));
 
+        // Another window has the keyboard when the notification is clicked: focus on the screen's root.
+        string X(params string[] args) => ChildProcess.Run("xdotool", args, _display.Name, RunTimeout).Trim();
+        var window = X("search", "--sync", "--name", "^Vela$").Split('\n')[0];
+        var root = ChildProcess.Run("xwininfo", ["-root"], _display.Name, RunTimeout).Split('\n').First(l => l.Contains("Window id:")).Split(' ', StringSplitOptions.RemoveEmptyEntries)[3];
+        X("windowfocus", "--sync", root);
+        Assert.NotEqual(window, X("getwindowfocus"));
+
         _service.Click(shown.Id);
         Assert.True(app.WaitForLine($"InGameWebviewWindow: page started {site}/news/", RunTimeout), $"the pushed page was not opened\n{app.Diagnostics}");
         Assert.True(app.WaitForLine($"InGameWebviewWindow: page finished 200 {site}/news/", RunTimeout), $"the pushed page did not load\n{app.Diagnostics}");
         Assert.DoesNotContain(app.Lines, l => l.Contains("notifications:", StringComparison.Ordinal));
+        // The click brought the window up: it has the keyboard again.
+        Assert.Equal(window, X("getwindowfocus"));
     }
 }
