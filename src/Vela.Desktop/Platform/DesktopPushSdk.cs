@@ -33,6 +33,10 @@ public sealed class DesktopPushSdk : IPushSdk, IAsyncDisposable
     private volatile bool _silent;
     private PushStream? _stream;
     private bool _disposed;
+    private DateTime _registeredAgainAt = DateTime.MinValue;
+
+    /// <summary>A stream refused again this soon after registering again is left closed: the service is not making sense.</summary>
+    private static readonly TimeSpan RegisterAgainInterval = TimeSpan.FromMinutes(1);
 
     /// <param name="serviceUrl">Base URL of the push service when the SDK starts (the dev server's API host in development).</param>
     /// <param name="http">The client to send with (the app's, which trusts the development certificate).</param>
@@ -191,6 +195,12 @@ public sealed class DesktopPushSdk : IPushSdk, IAsyncDisposable
     private async Task RegisterAgainAsync(DeviceState refused)
     {
         if (_device != refused || _wanted is not { } wanted) return;
+        if (DateTime.UtcNow - _registeredAgainAt < RegisterAgainInterval)
+        {
+            Log.Warning("push: the push service refused a device it had just registered; no push stream until the next start");
+            return;
+        }
+        _registeredAgainAt = DateTime.UtcNow;
         _device = null;
         DeleteState();
         await RegisterAsync(wanted).ConfigureAwait(false);

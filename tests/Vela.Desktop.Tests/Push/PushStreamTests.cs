@@ -124,6 +124,40 @@ public sealed class PushStreamTests : IAsyncLifetime
         Assert.Equal(["before", "meanwhile", "after"], device.Titles.Where(t => !t.StartsWith("marker", StringComparison.Ordinal)));
     }
 
+    public static TheoryData<string> StreamFaults => new() { "not found", "server error", "html", "reset", "truncated" };
+
+    [Theory]
+    [MemberData(nameof(StreamFaults))]
+    public async Task A_stream_that_fails_is_tried_again_with_the_same_device_and_only_the_services_own_refusal_registers_anew(string fault)
+    {
+        var device = await ConnectAsync("pt");
+        var token = device.Token;
+        var devices = Control.PushDevices().Count;
+        Control.SetFault(PushStream.StreamPath, fault switch
+        {
+            // A host without the stream endpoint: not the service saying it does not know the device.
+            "not found" => DevServer.Control.FaultPlan.Answer(404, "UnknownApi", times: 3),
+            "server error" => DevServer.Control.FaultPlan.Answer(500, "InternalError", times: 3),
+            "html" => DevServer.Control.FaultPlan.HtmlBody(502, times: 2),
+            "reset" => DevServer.Control.FaultPlan.ConnectionReset(times: 3),
+            _ => DevServer.Control.FaultPlan.Truncated(times: 2),
+        });
+        try
+        {
+            Control.DropPushConnections();
+            Control.SendPushToDevice(token, Push("through the faults"));
+            await Until(() => Control.Faults.Count == 0 && Control.PushConnections(token) == 1, "the stream back after the faults");
+            await Marker(device);
+        }
+        finally
+        {
+            Control.ClearFaults();
+        }
+        Assert.Equal(token, device.Sdk.DeviceToken);
+        Assert.Equal(devices, Control.PushDevices().Count);
+        Assert.Single(device.Titles, t => t == "through the faults");
+    }
+
     [Fact]
     public async Task A_push_sent_while_the_app_was_not_running_arrives_when_it_starts_and_only_then()
     {

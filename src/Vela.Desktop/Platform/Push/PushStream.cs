@@ -23,6 +23,7 @@ public sealed record PushStreamTiming(TimeSpan FirstRetry, TimeSpan LongestRetry
 public sealed class PushStream : IAsyncDisposable
 {
     public const string StreamPath = "push/devices/stream";
+    public const string UnknownDeviceTitle = "UnknownDevice";
 
     private enum Outcome { Failed, Stood, Refused, Stopped }
 
@@ -87,7 +88,8 @@ public sealed class PushStream : IAsyncDisposable
             if (_lastId is { } last) request.Headers.Add("Last-Event-ID", last.ToString(CultureInfo.InvariantCulture));
             silence.CancelAfter(_timing.SilenceLimit);
             using var response = await _http().SendAsync(request, HttpCompletionOption.ResponseHeadersRead, silence.Token).ConfigureAwait(false);
-            if (response.StatusCode is HttpStatusCode.NotFound or HttpStatusCode.Unauthorized or HttpStatusCode.Forbidden)
+            if (response.StatusCode is HttpStatusCode.NotFound or HttpStatusCode.Unauthorized or HttpStatusCode.Forbidden
+                && await SaysUnknownDeviceAsync(response, silence.Token).ConfigureAwait(false))
             {
                 Log.Warning($"push: the push service does not know this device ({(int)response.StatusCode})");
                 return Outcome.Refused;
@@ -129,6 +131,24 @@ public sealed class PushStream : IAsyncDisposable
             Log.Warning($"push: the push stream failed ({e.GetType().Name}: {e.Message})");
         }
         return stood ? Outcome.Stood : Outcome.Failed;
+    }
+
+    // Only the service's own word ends the stream: a host without the endpoint (404 of another kind) is tried again later.
+    private static async Task<bool> SaysUnknownDeviceAsync(HttpResponseMessage response, CancellationToken cancel)
+    {
+        if (response.StatusCode != HttpStatusCode.NotFound) return true;
+        var body = await response.Content.ReadAsStringAsync(cancel).ConfigureAwait(false);
+        try
+        {
+            using var envelope = System.Text.Json.JsonDocument.Parse(body);
+            return envelope.RootElement.ValueKind == System.Text.Json.JsonValueKind.Object
+                && envelope.RootElement.TryGetProperty("title", out var title) && title.ValueKind == System.Text.Json.JsonValueKind.String
+                && title.GetString() == UnknownDeviceTitle;
+        }
+        catch (System.Text.Json.JsonException)
+        {
+            return false;
+        }
     }
 
     public async ValueTask DisposeAsync()
