@@ -29,7 +29,6 @@ public static class AppTemplates
     public const string AttLandingWindow = "AttLandingWindow";
     public const string InGameFooter = "InGameFooter";
     public const string LoadingOverlay = "LoadingOverlay";
-    public const string NotRegistCompletePopup = "NotRegistCompletePopup";
     public const string SpawnWebviewWindow = "SpawnWebviewWindow";
     public const string Splash = "Splash";
     public const string TutorialBaseWindow = "TutorialBaseWindow";
@@ -86,7 +85,6 @@ public static class AppTemplates
             (AttLandingWindow, AttLandingWindowTemplate.Build, AttLandingWindowTemplate.States),
             (InGameFooter, InGameFooterTemplate.Build, InGameFooterTemplate.States),
             (LoadingOverlay, App.LoadingOverlay.Build, App.LoadingOverlay.States),
-            (NotRegistCompletePopup, NotRegistCompletePopupTemplate.Build, NotRegistCompletePopupTemplate.States),
             (SpawnWebviewWindow, SpawnWebviewWindowTemplate.Build, SpawnWebviewWindowTemplate.States),
             (Splash, SplashScene.BuildCanvas, []),
             (TutorialBaseWindow, TutorialBaseWindowTemplate.Build, TutorialBaseWindowTemplate.States),

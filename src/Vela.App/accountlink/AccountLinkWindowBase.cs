@@ -98,7 +98,7 @@ public abstract class AccountLinkWindowBase : GameWindowBase
         if (!IsActiveAndEnabled) return;
         // A dialog or a popup on screen takes the key first.
         if (AlertManager.HasInstance && AlertManager.Instance is { TakesBackKey: true }) return;
-        if (NotRegistCompletePopup.InstanceObject != null) return;
+        if (NotRegistCompletePopup.Current != null) return;
         OnCancelButton();
     }
 

@@ -155,6 +155,14 @@ public sealed class IngameManager : Component
         else UrlLinkProcess(() => SetMainWebviewProcess(pageType, true));
     }
 
+    /// <summary>Loads the page of the current selection again (the settings window has none).</summary>
+    public void ReloadSelection()
+    {
+        if (SubButtonType != SubButtonTypeEnum.None) ChangeFooterSubButton(SubButtonType, true);
+        else if (MainButtonType is MainButtonTypeEnum.Home or MainButtonTypeEnum.MyPage or MainButtonTypeEnum.Search or MainButtonTypeEnum.Debug)
+            ChangeFooterMainButton(MainButtonType, true);
+    }
+
     /// <summary>Runs a page switch now, or, while a page switched to earlier still loads, once that load ends.</summary>
     public void UrlLinkProcess(Action process)
     {
@@ -216,6 +224,27 @@ public sealed class IngameManager : Component
         SceneNavigator.Instance?.LoadIconHide();
         _webviewWindow?.SetWebviewVisibility(true);
         _footer?.SetActive(true);
+    }
+
+    /// <summary>
+    /// Opens a page a clicked notification named, under Home, once the first login has ended; a page that is not
+    /// the site's own is refused and logged.
+    /// </summary>
+    public bool OpenPushedPage(string url)
+    {
+        if (PushedPage.Resolve(url) is not { } page)
+        {
+            Log.Warning($"push: refused a page outside the site ({PushedPage.Describe(url)})");
+            return false;
+        }
+        if (_webviewWindow is not { Handlers: InGameWebviewWindow.HandlerSet.Normal })
+        {
+            Log.Info("push: the site is not logged in yet; the pushed page is not opened");
+            return false;
+        }
+        _footer?.OnHomeButton(false);
+        UrlLinkProcess(() => LoadHidden(page));
+        return true;
     }
 
     public void ChangeBeaconSearchView(Action finishCallback)

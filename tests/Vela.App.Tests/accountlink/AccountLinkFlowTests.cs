@@ -293,7 +293,7 @@ public sealed class AccountLinkFlowTests : DevServerTestBase
         Control.SetFault("users/sns/link", new FaultPlan(FaultKind.Status, 0, 400, "NotRegistComplete", 1));
 
         _link.Press(_link.Manager.AccountLinkConfirmWindow!.LinkButton);
-        Harness.Pump(() => NotRegistCompletePopup.InstanceObject != null, "the not-registered popup");
+        Harness.Pump(() => NotRegistCompletePopup.Current != null, "the not-registered popup");
 
         Assert.Equal(ViewEnumType.LinkConfirm, _link.Manager.View);
         Assert.True(_link.Manager.AccountLinkConfirmWindow.Owner.ActiveSelf);
@@ -302,7 +302,7 @@ public sealed class AccountLinkFlowTests : DevServerTestBase
         // The popup takes the back key; the confirm window stays.
         _link.Host.Back();
         _link.Host.Advance(0.5f);
-        Assert.Null(NotRegistCompletePopup.InstanceObject);
+        Assert.Null(NotRegistCompletePopup.Current);
         Assert.Equal(ViewEnumType.LinkConfirm, _link.Manager.View);
     }
 

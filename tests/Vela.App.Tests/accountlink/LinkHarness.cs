@@ -201,6 +201,6 @@ internal sealed partial class LinkHarness : IDisposable
     {
         _http.Dispose();
         WebFrameWindow.DestroyInstance();
-        NotRegistCompletePopup.InstanceObject?.Close();
+        NotRegistCompletePopup.Current?.Close();
     }
 }
