@@ -25,12 +25,12 @@ public static class AppTemplates
     public const string ConfigAccountNotLinkedList = "ConfigAccountNotLinkedList";
     public const string BeaconSearchWindow = "BeaconSearchWindow";
     public const string InGameConfigWindow = "InGameConfigWindow";
-    public const string AppDescriptionWindow = "AppDescriptionWindow";
-    public const string AttLandingWindow = "AttLandingWindow";
     public const string InGameFooter = "InGameFooter";
     public const string LoadingOverlay = "LoadingOverlay";
     public const string SpawnWebviewWindow = "SpawnWebviewWindow";
     public const string Splash = "Splash";
+    public const string AppDescriptionWindow = "AppDescriptionWindow";
+    public const string AttLandingWindow = "AttLandingWindow";
     public const string TutorialBaseWindow = "TutorialBaseWindow";
     public const string TutorialWebviewWindow = "TutorialWebviewWindow";
     public const string WebFrameWindow = "WebFrameWindow";
@@ -42,6 +42,7 @@ public static class AppTemplates
     public const string InductionLoginMemberWindow = "InductionLoginMemberWindow";
     public const string LoginErrorWindow = "LoginErrorWindow";
     public const string LoginErrorPasswordMissmatchWindow = "LoginErrorPasswordMissmatchWindow";
+    public const string NotRegistCompletePopup = "NotRegistCompletePopup";
     public const string GuestRegistCautionPopup = "GuestRegistCautionPopup";
     public const string RegistNgPopup = "RegistNgPopup";
     public const string BirthDayInputPopup = "BirthDayInputPopup";
@@ -81,12 +82,12 @@ public static class AppTemplates
             (ConfigAccountNotLinkedList, ConfigAccountListTemplates.BuildNotLinked, ConfigAccountListTemplates.NotLinkedStates),
             (BeaconSearchWindow, BeaconSearchWindowTemplate.Build, BeaconSearchWindowTemplate.States),
             (InGameConfigWindow, InGameConfigWindowTemplate.Build, InGameConfigWindowTemplate.States),
-            (AppDescriptionWindow, AppDescriptionWindowTemplate.Build, AppDescriptionWindowTemplate.States),
-            (AttLandingWindow, AttLandingWindowTemplate.Build, AttLandingWindowTemplate.States),
             (InGameFooter, InGameFooterTemplate.Build, InGameFooterTemplate.States),
             (LoadingOverlay, App.LoadingOverlay.Build, App.LoadingOverlay.States),
             (SpawnWebviewWindow, SpawnWebviewWindowTemplate.Build, SpawnWebviewWindowTemplate.States),
             (Splash, SplashScene.BuildCanvas, []),
+            (AppDescriptionWindow, AppDescriptionWindowTemplate.Build, AppDescriptionWindowTemplate.States),
+            (AttLandingWindow, AttLandingWindowTemplate.Build, AttLandingWindowTemplate.States),
             (TutorialBaseWindow, TutorialBaseWindowTemplate.Build, TutorialBaseWindowTemplate.States),
             (TutorialWebviewWindow, TutorialWebviewWindowTemplate.Build, TutorialWebviewWindowTemplate.States),
             (WebFrameWindow, WebFrameWindowTemplate.Build, WebFrameWindowTemplate.States),
@@ -96,6 +97,7 @@ public static class AppTemplates
             (InductionLoginMemberWindow, TutorialNoticeWindowTemplate.BuildInduction, TutorialNoticeWindowTemplate.States),
             (LoginErrorWindow, TutorialNoticeWindowTemplate.BuildLoginError, TutorialNoticeWindowTemplate.States),
             (LoginErrorPasswordMissmatchWindow, TutorialNoticeWindowTemplate.BuildPasswordMissmatch, TutorialNoticeWindowTemplate.States),
+            (NotRegistCompletePopup, NotRegistCompletePopupTemplate.Build, NotRegistCompletePopupTemplate.States),
             (GuestRegistCautionPopup, GuestRegistCautionPopupTemplate.Build, GuestRegistCautionPopupTemplate.States),
             (RegistNgPopup, RegistNgPopupTemplate.Build, RegistNgPopupTemplate.States),
             (BirthDayInputPopup, ConsentPopupTemplates.BuildBirthDay, ConsentPopupTemplates.BirthDayStates),

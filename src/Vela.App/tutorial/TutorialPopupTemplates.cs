@@ -76,6 +76,49 @@ public static class RegistNgPopupTemplate
     }
 }
 
+/// <summary>The registration-not-complete popup: the explanation, the login page button and Cancel.</summary>
+public static class NotRegistCompletePopupTemplate
+{
+    public static readonly TemplateState[] States =
+    [
+        new("open", o =>
+        {
+            var popup = o.GetComponent<NotRegistCompletePopup>()!;
+            popup.Initialize();
+            popup.Reset(null);
+            popup.Open();
+        }),
+    ];
+
+    public static SceneObject Build(SceneObject? parent)
+    {
+        // Made on demand over whatever is on screen, a web view included.
+        var f = Popup(AppTemplates.NotRegistCompletePopup, parent, OverAllSortOrder);
+        var close = CloseMark(f.Panel);
+        var explanation = Ui.StackedText(f.Panel, "ExplanationText", BodyCentered);
+        var login = SlotButton(f.Panel, "LoginButton", Primary(PanelButtonWidth), Text("ButtonOK"));
+        var cancel = SlotButton(f.Panel, "CancelButton", Secondary(PanelButtonWidth), Text("ButtonNo"));
+        var popup = f.Root.AddComponent(new NotRegistCompletePopup
+        {
+            WrapTransform = f.Wrap.Rect,
+            MaskObject = f.Mask,
+            LocalizeTexturePath = LocalizeTutorialTexturePath,
+            LocalizeImageList =
+            [
+                new(NotRegistCompletePopup.LocalizeUITypeEnum.LoginButton, "PopupOpenLogin"),
+                new(NotRegistCompletePopup.LocalizeUITypeEnum.CancelButton, "PopupCancel"),
+            ],
+            ExplanationText = explanation,
+            LoginButton = login.Button,
+            CancelButton = cancel.Button,
+            CloseButton = close.Button,
+        });
+        popup.SetLocalizeTarget(NotRegistCompletePopup.LocalizeUITypeEnum.LoginButton, login.Image, caption: login.Label);
+        popup.SetLocalizeTarget(NotRegistCompletePopup.LocalizeUITypeEnum.CancelButton, cancel.Image, caption: cancel.Label);
+        popup.SetLocalizeTarget(NotRegistCompletePopup.LocalizeUITypeEnum.CloseButton, close.Image, caption: close.Label);
+        return f.Root;
+    }
+}
 
 /// <summary>
 /// The two consent popups: the birthday popup (title picture, the three drum-roll pickers, the links, the box

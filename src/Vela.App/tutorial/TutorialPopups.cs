@@ -74,3 +74,91 @@ public sealed class RegistNgPopup : TutorialPopupBase
 
     protected override void OnBackKeyDown() => OnCancelButton();
 }
+
+/// <summary>
+/// Shown over whatever is on screen when the backend says the account's registration was never completed:
+/// the login button opens the site's login page in the system browser. Made on demand, one at a time, and
+/// destroyed when it has closed.
+/// </summary>
+public sealed class NotRegistCompletePopup : PopupWindowBase
+{
+    public enum LocalizeUITypeEnum { None = 0, LoginButton = 1, CancelButton = 2, CloseButton = 3 }
+
+    private static NotRegistCompletePopup? _instance;
+    private Action? _closeCallback;
+    private Action? _backHandler;
+    private Text? _explanationText;
+    private Button? _loginButton;
+    private Button? _cancelButton;
+    private Button? _closeButton;
+
+    /// <summary>The popup on screen, if any.</summary>
+    public static NotRegistCompletePopup? Current =>
+        _instance is { IsDestroyed: false } p && ReferenceEquals(p.Loop, EngineLoop.Current) ? p : null;
+
+    public Action? CloseCallback { get => _closeCallback; set => _closeCallback = value; }
+    public Text? ExplanationText { get => _explanationText; set => _explanationText = value; }
+    public Button? LoginButton { get => _loginButton; set => _loginButton = value; }
+    public Button? CancelButton { get => _cancelButton; set => _cancelButton = value; }
+    public Button? CloseButton { get => _closeButton; set => _closeButton = value; }
+
+    /// <summary>The one popup: built from its template (and set up) when none exists, else the existing one.</summary>
+    public static NotRegistCompletePopup Create()
+    {
+        if (Current is { } existing) return existing;
+        AppTemplates.EnsureRegistered();
+        var popup = Templates.Instantiate<NotRegistCompletePopup>(AppTemplates.NotRegistCompletePopup);
+        _instance = popup;
+        popup.Initialize();
+        return popup;
+    }
+
+    public override void Initialize()
+    {
+        SetScreenArea();
+        base.Initialize();
+        if (_explanationText != null) _explanationText.Content = UtilityFunction.Instance.GetLocalizeText("NotRegistCompletePopupExplanation");
+        _loginButton?.OnClick.AddListener(OnLoginButton);
+        _cancelButton?.OnClick.AddListener(Close);
+        _closeButton?.OnClick.AddListener(Close);
+    }
+
+    /// <summary>Once closed, runs <paramref name="closeFinishCallback"/> and removes the popup.</summary>
+    public void Reset(Action? closeFinishCallback)
+    {
+        _closeCallback = closeFinishCallback;
+        Reset(null, null, null, () =>
+        {
+            _closeCallback?.Invoke();
+            SetActive(false);
+            SceneObject.Destroy(Owner);
+        });
+    }
+
+    public void OnLoginButton()
+    {
+        SystemBrowserAccess.Current.Open(UtilityFunction.Instance.GetBrowserLoginUrl());
+        Close();
+    }
+
+    protected override void Awake()
+    {
+        base.Awake();
+        _backHandler = OnBackKey;
+        Engine.BackPressed += _backHandler;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_backHandler != null && Loop is { } loop) loop.BackPressed -= _backHandler;
+        _backHandler = null;
+        if (ReferenceEquals(_instance, this)) _instance = null;
+        base.OnDestroy();
+    }
+
+    private void OnBackKey()
+    {
+        if (!IsActiveAndEnabled || (AlertManager.HasInstance && AlertManager.Instance is { TakesBackKey: true })) return;
+        Close();
+    }
+}

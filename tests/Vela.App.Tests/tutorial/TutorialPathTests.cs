@@ -34,7 +34,7 @@ public sealed class TutorialPathTests : CoreTestBase
     {
         WebFrameWindow.DestroyInstance();
         // The popup is class-wide: no later test may find this test's.
-        if (NotRegistCompletePopup.InstanceObject is { } popup) Vela.Engine.SceneObject.Destroy(popup.Owner);
+        if (NotRegistCompletePopup.Current is { } popup) Vela.Engine.SceneObject.Destroy(popup.Owner);
         Control.ResetSwitches();
         Control.ClearFaults();
         base.Dispose();
@@ -421,7 +421,7 @@ public sealed class TutorialPathTests : CoreTestBase
         var message = t.Site.SignInWithSns(t.WaitPage("users/login/sns").Url, subject);
         Control.SetFault("users/sns/link", FaultPlan.Answer(400, "NotRegistComplete", times: 1));
         t.Send(message);
-        t.App.Pump(() => NotRegistCompletePopup.InstanceObject != null && !t.Busy, "the not-registered popup");
+        t.App.Pump(() => NotRegistCompletePopup.Current != null && !t.Busy, "the not-registered popup");
         Assert.Null(t.App.Dialog);
         Assert.NotEqual(owner.LoginId, UtilityFunction.Instance.GetStoredLoginId());
         Assert.Equal("Tutorial", t.App.Scene);
