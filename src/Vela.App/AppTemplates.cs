@@ -25,12 +25,12 @@ public static class AppTemplates
     public const string ConfigAccountNotLinkedList = "ConfigAccountNotLinkedList";
     public const string BeaconSearchWindow = "BeaconSearchWindow";
     public const string InGameConfigWindow = "InGameConfigWindow";
-    public const string AppDescriptionWindow = "AppDescriptionWindow";
-    public const string AttLandingWindow = "AttLandingWindow";
     public const string InGameFooter = "InGameFooter";
     public const string LoadingOverlay = "LoadingOverlay";
     public const string SpawnWebviewWindow = "SpawnWebviewWindow";
     public const string Splash = "Splash";
+    public const string AppDescriptionWindow = "AppDescriptionWindow";
+    public const string AttLandingWindow = "AttLandingWindow";
     public const string TutorialBaseWindow = "TutorialBaseWindow";
     public const string TutorialWebviewWindow = "TutorialWebviewWindow";
     public const string WebFrameWindow = "WebFrameWindow";
@@ -82,12 +82,12 @@ public static class AppTemplates
             (ConfigAccountNotLinkedList, ConfigAccountListTemplates.BuildNotLinked, ConfigAccountListTemplates.NotLinkedStates),
             (BeaconSearchWindow, BeaconSearchWindowTemplate.Build, BeaconSearchWindowTemplate.States),
             (InGameConfigWindow, InGameConfigWindowTemplate.Build, InGameConfigWindowTemplate.States),
-            (AppDescriptionWindow, AppDescriptionWindowTemplate.Build, AppDescriptionWindowTemplate.States),
-            (AttLandingWindow, AttLandingWindowTemplate.Build, AttLandingWindowTemplate.States),
             (InGameFooter, InGameFooterTemplate.Build, InGameFooterTemplate.States),
             (LoadingOverlay, App.LoadingOverlay.Build, App.LoadingOverlay.States),
             (SpawnWebviewWindow, SpawnWebviewWindowTemplate.Build, SpawnWebviewWindowTemplate.States),
             (Splash, SplashScene.BuildCanvas, []),
+            (AppDescriptionWindow, AppDescriptionWindowTemplate.Build, AppDescriptionWindowTemplate.States),
+            (AttLandingWindow, AttLandingWindowTemplate.Build, AttLandingWindowTemplate.States),
             (TutorialBaseWindow, TutorialBaseWindowTemplate.Build, TutorialBaseWindowTemplate.States),
             (TutorialWebviewWindow, TutorialWebviewWindowTemplate.Build, TutorialWebviewWindowTemplate.States),
             (WebFrameWindow, WebFrameWindowTemplate.Build, WebFrameWindowTemplate.States),

@@ -60,10 +60,10 @@ public sealed class SpawnEndToEndTests : IClassFixture<XDisplay>, IDisposable
         Assert.Equal("en", settings.GetString(WebLanguageKey));
         Assert.False(settings.HasKey(LoginIdKey));
 
-        // The birthday popup's white panel over the tutorial's dark blue backdrop.
+        // The birthday popup's white panel over the tutorial's backdrop, dimmed behind it.
         var (width, height, pixels) = PngFile.Read(png);
         Assert.Equal((540, 960), (width, height));
-        Assert.True(pixels.Count(p => p.B > p.R + 20 && p.B > p.G && p.R < 80) > pixels.Length / 5, "the tutorial's backdrop is not on screen");
+        Assert.True(pixels.Count(p => p.R < 150 && p.G < 150 && p.B < 170) > pixels.Length / 5, "the dimmed backdrop is not on screen");
         Assert.True(pixels.Count(p => p.R > 240 && p.G > 240 && p.B > 240) > pixels.Length / 5, "the birthday popup is not on screen");
     }
 

@@ -18,9 +18,21 @@ public sealed class TutorialBaseWindow : GameWindowBase
     public Image? CopyrightImage { get => _copyrightImage; set => _copyrightImage = value; }
     public RectTransform? UiSizeRect { get => _uiSizeRect; set => _uiSizeRect = value; }
 
+    /// <summary>The comic panel's picture: the welcome card the registration choice opens with.</summary>
+    public const string ComicPicture = "RegistSelectDescription";
+
     public void Initialize(TutorialManager? manager)
     {
         SetScreenArea();
+        if (_mangaImage != null)
+        {
+            UtilityFunction.Instance.SetUITutorialImage(_mangaImage, ComicPicture);
+            if (_mangaImage.TexturePath != null)
+            {
+                _mangaImage.Color = Color.White;
+                UtilityFunction.Instance.SetLocalizeUISize(_mangaImage);
+            }
+        }
         ApplyLocalizeImages();
     }
 
@@ -29,6 +41,7 @@ public sealed class TutorialBaseWindow : GameWindowBase
     protected override void OnLocalizeImagesApplied()
     {
         if (_copyrightImage != null && _uiSizeRect != null) SetWidthFitResize(_copyrightImage, _uiSizeRect.Size.X);
+        if (_mangaImage?.Rect.Parent is { } comic) SetWidthFitResize(_mangaImage, comic.Size.X);
         PlaceComic(_mangaImage);
     }
 
@@ -64,12 +77,19 @@ public static class TutorialBaseWindowTemplate
     public static SceneObject Build(SceneObject? parent)
     {
         var root = Ui.Canvas("TutorialBaseWindow", parent);
-        var manga = Ui.Backdrop(root, "MangaImage", UiPalette.Navy, catchesPresses: true);
+        Ui.Backdrop(root, "Background", UiPalette.Foam, catchesPresses: true);
         var wrap = Ui.Stretched("Wrap", root);
+        var comic = Ui.Stretched("Comic", wrap);
+        comic.Rect.OffsetMin = new Vector2(40f, 100f);
+        comic.Rect.OffsetMax = new Vector2(-40f, -30f);
+        var manga = Ui.Image(comic, "MangaImage", UiPalette.Navy);
+        manga.Rect.Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), Vector2.Zero, new Vector2(1000f, 560f));
+        // A landscape window shows it smaller, whole.
+        manga.Owner.AddComponent(new ShrinkToFit());
         var frame = Ui.Stretched("UiSizeRect", wrap);
         frame.Rect.OffsetMin = new Vector2(60f, 0);
         frame.Rect.OffsetMax = new Vector2(-60f, 0);
-        var copyright = Ui.Text(frame, "Copyright", TextStyle.Caption with { Color = UiPalette.Foam, Alignment = HorizontalAlign.Center },
+        var copyright = Ui.Text(frame, "Copyright", TextStyle.Caption with { Alignment = HorizontalAlign.Center },
             "© Vela Project");
         copyright.Rect.AnchorMin = new Vector2(0, 0);
         copyright.Rect.AnchorMax = new Vector2(1, 0);

@@ -325,8 +325,11 @@ public sealed partial class TutorialManager
             Bound(() =>
             {
                 LoadIconHide();
-                // Over whatever is on screen; its Reset opens it.
-                NotRegistCompletePopup.Create()?.Reset(null);
+                // Over whatever is on screen.
+                var popup = NotRegistCompletePopup.Create();
+                popup.SetActive(true);
+                popup.Reset(null);
+                popup.Open();
             }));
 
     public void ApiRequestUsersBan(Action? callbackSuccess) => Api?.ApiRequestUsersBan(StoredLoginId, Bound(callbackSuccess), null);

@@ -328,7 +328,7 @@ public class TutorialSmallPopupTests : TutorialWindowTestBase
         Host.Loop.Scenes.Load("Tutorial");
         Host.Frame();
 
-        var popup = NotRegistCompletePopup.Create()!;
+        var popup = NotRegistCompletePopup.Create();
         Assert.Same(popup, NotRegistCompletePopup.Create());
         var closed = 0;
         popup.Reset(() => closed++);
@@ -343,11 +343,7 @@ public class TutorialSmallPopupTests : TutorialWindowTestBase
         Assert.Equal(1, closed);
         Assert.True(popup.IsDestroyed);
         Assert.Null(NotRegistCompletePopup.Current);
-        var next = NotRegistCompletePopup.Create()!;
-        Assert.NotSame(popup, next);
-        // The one popup is class-wide: the next test must not find this one.
-        SceneObject.Destroy(next.Owner);
-        Host.Frame();
+        Assert.NotSame(popup, NotRegistCompletePopup.Create());
     }
 
     [Fact]
@@ -356,8 +352,9 @@ public class TutorialSmallPopupTests : TutorialWindowTestBase
         Host.Loop.Scenes.Register("Tutorial", s => AlertDialogTemplate.Create(s));
         Host.Loop.Scenes.Load("Tutorial");
         Host.Frame();
-        var popup = NotRegistCompletePopup.Create()!;
+        var popup = NotRegistCompletePopup.Create();
         popup.Reset(null);
+        popup.Open();
         Host.Advance(0.5f);
         Back();
         Host.Advance(0.5f);
