@@ -150,6 +150,14 @@ public sealed class IngameManager : Component
         else UrlLinkProcess(() => SetMainWebviewProcess(pageType, true));
     }
 
+    /// <summary>Loads the page of the current selection again (the settings window has none).</summary>
+    public void ReloadSelection()
+    {
+        if (SubButtonType != SubButtonTypeEnum.None) ChangeFooterSubButton(SubButtonType, true);
+        else if (MainButtonType is MainButtonTypeEnum.Home or MainButtonTypeEnum.MyPage or MainButtonTypeEnum.Search or MainButtonTypeEnum.Debug)
+            ChangeFooterMainButton(MainButtonType, true);
+    }
+
     /// <summary>Runs a page switch now, or, while a page switched to earlier still loads, once that load ends.</summary>
     public void UrlLinkProcess(Action process)
     {
