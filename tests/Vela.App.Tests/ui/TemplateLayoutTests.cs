@@ -64,11 +64,17 @@ public sealed class TemplateLayoutTests : CoreTestBase
     {
         Assert.Equal(new[]
         {
-            AppTemplates.AccountSnsRegistWindow, AppTemplates.AddConsentPopup, AppTemplates.AlertDialog, AppTemplates.BeaconSearchWindow,
-            AppTemplates.BirthDayInputPopup, AppTemplates.GuestRegistCautionPopup, AppTemplates.InGameConfigWindow, AppTemplates.InGameFooter,
-            AppTemplates.InductionLoginMemberWindow, AppTemplates.LoadingOverlay, AppTemplates.LoginErrorPasswordMissmatchWindow, AppTemplates.LoginErrorWindow,
-            AppTemplates.LoginMemberWindow, AppTemplates.NotRegistCompletePopup, AppTemplates.RegistMemberWindow, AppTemplates.RegistNgPopup,
-            AppTemplates.RegistSelectWindow, AppTemplates.SpawnWebviewWindow, AppTemplates.Splash, AppTemplates.WebFrameWindow,
+            AppTemplates.AccountLinkConfirmWindow, AppTemplates.AccountLinkErrorBanWindow, AppTemplates.AccountLinkFinishWindow,
+            AppTemplates.AccountLinkWebviewWindow, AppTemplates.AccountSnsRegistWindow, AppTemplates.AddConsentPopup,
+            AppTemplates.AddressConfirmWindow, AppTemplates.AddressLoginWindow, AppTemplates.AddressRegistWindow,
+            AppTemplates.AlertDialog, AppTemplates.BeaconSearchWindow, AppTemplates.BirthDayInputPopup,
+            AppTemplates.ConfigAccountLinkPopupWindow, AppTemplates.ConfigAccountLinkTemporaryMailList, AppTemplates.ConfigAccountLinkTemporarySnsList,
+            AppTemplates.ConfigAccountLinkedList, AppTemplates.ConfigAccountNotLinkedList, AppTemplates.GuestRegistCautionPopup,
+            AppTemplates.InGameConfigWindow, AppTemplates.InGameFooter, AppTemplates.InductionLoginMemberWindow,
+            AppTemplates.LoadingOverlay, AppTemplates.LoginErrorPasswordMissmatchWindow, AppTemplates.LoginErrorWindow,
+            AppTemplates.LoginMemberWindow, AppTemplates.NotRegistCompletePopup, AppTemplates.RegistMemberWindow,
+            AppTemplates.RegistNgPopup, AppTemplates.RegistSelectWindow, AppTemplates.SpawnWebviewWindow,
+            AppTemplates.Splash, AppTemplates.WebFrameWindow,
         }.Order(StringComparer.Ordinal).ToArray(), AppTemplates.Names.Order(StringComparer.Ordinal).ToArray());
         var host = NewHost(540, 960, 0, 0);
         var built = new Dictionary<string, SceneObject>();
