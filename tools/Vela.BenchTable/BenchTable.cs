@@ -107,6 +107,7 @@ internal static partial class BenchTable
     // Three significant figures or so: enough to compare, no noise.
     private static string N(double v) => Math.Abs(v) switch
     {
+        _ when v == Math.Round(v) && (v == 0 || Math.Abs(v) >= 10) => v.ToString("0", CultureInfo.InvariantCulture),
         >= 100 => v.ToString("0", CultureInfo.InvariantCulture),
         >= 10 => v.ToString("0.0", CultureInfo.InvariantCulture),
         _ => v.ToString("0.00", CultureInfo.InvariantCulture),
