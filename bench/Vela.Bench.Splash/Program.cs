@@ -93,7 +93,7 @@ public static partial class Program
     {
         var app = Path.Combine(AppContext.BaseDirectory, "Vela.dll");
         var (lines, marks) = await TimeProcess(["dotnet", app, "--data-dir", data, "--locale", "en_US",
-            "--screenshot", Path.Combine(data, "bench.png"), "--wait-for", "TutorialPlaceholder", "--timeout", "60"],
+            "--screenshot", Path.Combine(data, "bench.png"), "--wait-for", "TutorialCanvas", "--timeout", "60"],
             SplashEndLine, FirstFrameLine);
         var playing = lines.Select(l => PlayingPattern().Match(l)).FirstOrDefault(m => m.Success)
             ?? throw new InvalidOperationException("the splash played no clip:\n" + string.Join('\n', lines.TakeLast(30)));

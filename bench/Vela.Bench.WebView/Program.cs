@@ -131,6 +131,7 @@ internal sealed class Measurements(EngineLoop loop, ChromiumWebViewFactory facto
         await LatencyAsync();
         await StaticCpuAsync();
         await PageLoadAsync();
+        await FreshViewPageAsync();
     }
 
     private static void Row(string name, double ours, double baseline, string target, string unit)
@@ -493,6 +494,63 @@ internal sealed class Measurements(EngineLoop loop, ChromiumWebViewFactory facto
         }
         Row("page load -> finished (median)", Median(ours), Median(baseline), "<= 1.2x", "ms");
         BenchRow.Of("page-load", "web view: page load -> finished, vs bare CDP navigation (alternated loads)", "ms", ours, "bare CDP", baseline, "<= 1.2x").Keep();
+    }
+
+    /// <summary>
+    /// A tutorial step: each site page comes in a web view made for it (no history from the page before). Ours:
+    /// a new view of the factory, shown, the page loaded, until its first frame is uploaded; the bare client: a
+    /// new page of the same browser, navigated and cast, until its first frame arrives.
+    /// </summary>
+    private async Task FreshViewPageAsync()
+    {
+        var ours = new List<double>();
+        var baseline = new List<double>();
+        for (var round = 0; round < Rounds; round++)
+        {
+            for (var side = 0; side < 2; side++)
+            {
+                if ((side == 0) == (round % 2 == 0)) ours.Add(await OurFreshViewAsync(site.Url($"/page/{round}?fresh-ours")));
+                else baseline.Add(await RawFreshPageAsync(site.Url($"/page/{round}?fresh-raw")));
+            }
+        }
+        RoundsRow("tutorial step: new view + page -> first frame", ours, baseline, "<= 1.2x", "ms");
+    }
+
+    private async Task<double> OurFreshViewAsync(string url)
+    {
+        await HideOursAsync();
+        var watch = new Stopwatch();
+        ChromiumWebView? fresh = null;
+        long uploads0 = 0;
+        var finished = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        await OnMain(() =>
+        {
+            watch.Start();
+            fresh = (ChromiumWebView)factory.Create("TutorialStep");
+            fresh.PageFinished += (_, _, u) => { if (u == url) finished.TrySetResult(); };
+            fresh.SetVisibility(true);
+            uploads0 = Interlocked.Read(ref fresh.TexturesUploaded);
+            fresh.LoadUrl(url);
+        });
+        await finished.Task.WaitAsync(TimeSpan.FromSeconds(30));
+        while (Interlocked.Read(ref fresh!.TexturesUploaded) == uploads0 && watch.Elapsed < TimeSpan.FromSeconds(30)) await Task.Delay(1);
+        var ms = watch.Elapsed.TotalMilliseconds;
+        await OnMain(() => fresh.Dispose());
+        await ShowOursAsync();
+        return ms;
+    }
+
+    private async Task<double> RawFreshPageAsync(string url)
+    {
+        var watch = Stopwatch.StartNew();
+        await using var raw = await RawPage.OpenAsync(factory);
+        var first = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        await raw.LoadAsync(url);
+        // The cast's first frame is the loaded page.
+        raw.OnFrame = _ => first.TrySetResult();
+        await raw.StartFramesAsync();
+        await first.Task.WaitAsync(TimeSpan.FromSeconds(30));
+        return watch.Elapsed.TotalMilliseconds;
     }
 
     private static double Median(List<double> values)
