@@ -513,7 +513,7 @@ internal sealed class Measurements(EngineLoop loop, ChromiumWebViewFactory facto
                 else baseline.Add(await RawFreshPageAsync(site.Url($"/page/{round}?fresh-raw")));
             }
         }
-        RoundsRow("tutorial step: new view + page -> first frame", ours, baseline, "<= 1.2x", "ms");
+        RoundsRow("tutorial-step", "tutorial step: new view + page -> first frame", ours, baseline, "<= 1.2x", "ms");
     }
 
     private async Task<double> OurFreshViewAsync(string url)

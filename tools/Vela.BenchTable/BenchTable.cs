@@ -22,6 +22,7 @@ internal static partial class BenchTable
         ("dom-arrived", "Vela.Bench.WebView"),
         ("dom-pixels", "Vela.Bench.WebView"),
         ("page-load", "Vela.Bench.WebView"),
+        ("tutorial-step", "Vela.Bench.WebView"),
         ("idle-window", "Vela.Bench"),
         ("idle-after-start", "Vela.Bench"),
         ("idle-home", "Vela.Bench.Main"),
