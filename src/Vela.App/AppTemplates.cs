@@ -10,7 +10,19 @@ namespace Vela.App;
 public static class AppTemplates
 {
     public const string AccountSnsRegistWindow = "AccountSnsRegistWindow";
+    public const string AccountLinkConfirmWindow = "AccountLinkConfirmWindow";
+    public const string AccountLinkErrorBanWindow = "AccountLinkErrorBanWindow";
+    public const string AccountLinkFinishWindow = "AccountLinkFinishWindow";
+    public const string AccountLinkWebviewWindow = "AccountLinkWebviewWindow";
+    public const string AddressConfirmWindow = "AddressConfirmWindow";
+    public const string AddressLoginWindow = "AddressLoginWindow";
+    public const string AddressRegistWindow = "AddressRegistWindow";
     public const string AlertDialog = "AlertDialog";
+    public const string ConfigAccountLinkPopupWindow = "ConfigAccountLinkPopupWindow";
+    public const string ConfigAccountLinkTemporaryMailList = "ConfigAccountLinkTemporaryMailList";
+    public const string ConfigAccountLinkTemporarySnsList = "ConfigAccountLinkTemporarySnsList";
+    public const string ConfigAccountLinkedList = "ConfigAccountLinkedList";
+    public const string ConfigAccountNotLinkedList = "ConfigAccountNotLinkedList";
     public const string BeaconSearchWindow = "BeaconSearchWindow";
     public const string InGameConfigWindow = "InGameConfigWindow";
     public const string InGameFooter = "InGameFooter";
@@ -18,6 +30,19 @@ public static class AppTemplates
     public const string SpawnWebviewWindow = "SpawnWebviewWindow";
     public const string Splash = "Splash";
     public const string WebFrameWindow = "WebFrameWindow";
+
+    // the tutorial's registration, sign-in and consent windows
+    public const string RegistSelectWindow = "RegistSelectWindow";
+    public const string RegistMemberWindow = "RegistMemberWindow";
+    public const string LoginMemberWindow = "LoginMemberWindow";
+    public const string InductionLoginMemberWindow = "InductionLoginMemberWindow";
+    public const string LoginErrorWindow = "LoginErrorWindow";
+    public const string LoginErrorPasswordMissmatchWindow = "LoginErrorPasswordMissmatchWindow";
+    public const string NotRegistCompletePopup = "NotRegistCompletePopup";
+    public const string GuestRegistCautionPopup = "GuestRegistCautionPopup";
+    public const string RegistNgPopup = "RegistNgPopup";
+    public const string BirthDayInputPopup = "BirthDayInputPopup";
+    public const string AddConsentPopup = "AddConsentPopup";
 
     private static readonly object _lock = new();
     private static string[] _names = [];
@@ -38,7 +63,19 @@ public static class AppTemplates
         var entries = new (string Name, Func<SceneObject?, SceneObject> Build, TemplateState[] States)[]
         {
             (AccountSnsRegistWindow, AccountSnsRegistWindowTemplate.Build, AccountSnsRegistWindowTemplate.States),
+            (AccountLinkConfirmWindow, AccountLinkWindowTemplates.BuildLinkConfirm, AccountLinkWindowTemplates.LinkConfirmStates),
+            (AccountLinkErrorBanWindow, AccountLinkWindowTemplates.BuildLinkErrorBan, AccountLinkWindowTemplates.LinkErrorBanStates),
+            (AccountLinkFinishWindow, AccountLinkWindowTemplates.BuildLinkFinish, AccountLinkWindowTemplates.LinkFinishStates),
+            (AccountLinkWebviewWindow, AccountLinkWindowTemplates.BuildWebview, AccountLinkWindowTemplates.WebviewStates),
+            (AddressConfirmWindow, AccountLinkWindowTemplates.BuildAddressConfirm, AccountLinkWindowTemplates.AddressConfirmStates),
+            (AddressLoginWindow, AccountLinkWindowTemplates.BuildAddressLogin, AccountLinkWindowTemplates.AddressLoginStates),
+            (AddressRegistWindow, AccountLinkWindowTemplates.BuildAddressRegist, AccountLinkWindowTemplates.AddressRegistStates),
             (AlertDialog, AlertDialogTemplate.Build, AlertDialogTemplate.States),
+            (ConfigAccountLinkPopupWindow, ConfigAccountListTemplates.BuildPopup, ConfigAccountListTemplates.PopupStates),
+            (ConfigAccountLinkTemporaryMailList, ConfigAccountListTemplates.BuildTemporaryMail, ConfigAccountListTemplates.TemporaryMailStates),
+            (ConfigAccountLinkTemporarySnsList, ConfigAccountListTemplates.BuildTemporarySns, ConfigAccountListTemplates.TemporarySnsStates),
+            (ConfigAccountLinkedList, ConfigAccountListTemplates.BuildLinked, ConfigAccountListTemplates.LinkedStates),
+            (ConfigAccountNotLinkedList, ConfigAccountListTemplates.BuildNotLinked, ConfigAccountListTemplates.NotLinkedStates),
             (BeaconSearchWindow, BeaconSearchWindowTemplate.Build, BeaconSearchWindowTemplate.States),
             (InGameConfigWindow, InGameConfigWindowTemplate.Build, InGameConfigWindowTemplate.States),
             (InGameFooter, InGameFooterTemplate.Build, InGameFooterTemplate.States),
@@ -46,6 +83,17 @@ public static class AppTemplates
             (SpawnWebviewWindow, SpawnWebviewWindowTemplate.Build, SpawnWebviewWindowTemplate.States),
             (Splash, SplashScene.BuildCanvas, []),
             (WebFrameWindow, WebFrameWindowTemplate.Build, WebFrameWindowTemplate.States),
+            (RegistSelectWindow, RegistSelectWindowTemplate.Build, RegistSelectWindowTemplate.States),
+            (RegistMemberWindow, RegistMemberWindowTemplate.Build, RegistMemberWindowTemplate.States),
+            (LoginMemberWindow, LoginMemberWindowTemplate.Build, LoginMemberWindowTemplate.States),
+            (InductionLoginMemberWindow, TutorialNoticeWindowTemplate.BuildInduction, TutorialNoticeWindowTemplate.States),
+            (LoginErrorWindow, TutorialNoticeWindowTemplate.BuildLoginError, TutorialNoticeWindowTemplate.States),
+            (LoginErrorPasswordMissmatchWindow, TutorialNoticeWindowTemplate.BuildPasswordMissmatch, TutorialNoticeWindowTemplate.States),
+            (NotRegistCompletePopup, NotRegistCompletePopupTemplate.Build, NotRegistCompletePopupTemplate.States),
+            (GuestRegistCautionPopup, GuestRegistCautionPopupTemplate.Build, GuestRegistCautionPopupTemplate.States),
+            (RegistNgPopup, RegistNgPopupTemplate.Build, RegistNgPopupTemplate.States),
+            (BirthDayInputPopup, ConsentPopupTemplates.BuildBirthDay, ConsentPopupTemplates.BirthDayStates),
+            (AddConsentPopup, ConsentPopupTemplates.BuildAddConsent, ConsentPopupTemplates.AddConsentStates),
         };
         lock (_lock)
         {

@@ -36,6 +36,9 @@ public sealed class DevBackend : IDisposable
     public SnsIdentityStore Sns { get; }
     public MailStore Mail { get; }
     public PushStore Push { get; }
+
+    /// <summary>The devices' open push streams and the pushes they are owed.</summary>
+    public PushHub PushHub { get; } = new();
     public FakeIdentityProvider Idp { get; }
 
     /// <summary>The provider's authorization codes for desktop sign-ins (code flow with PKCE).</summary>
@@ -49,11 +52,15 @@ public sealed class DevBackend : IDisposable
     /// <summary>result.url of SystemMaintenance.</summary>
     public string MaintenanceUrl => Switches.MaintenanceUrl ?? $"{Hosts.ApiBaseUrl}/common/maintenance.html";
 
+    /// <summary>SNS links a member started and has not finished (member id, provider), as the console sets them.</summary>
+    public System.Collections.Concurrent.ConcurrentDictionary<(long Member, string Provider), bool> PendingSns { get; } = new();
+
     /// <summary>Link state of each account kind of a member, as users/sns/self reports it (1 linked, 2 temporary, 9 none).</summary>
     public IReadOnlyDictionary<string, int> LinkStates(long memberId)
     {
         var linked = Sns.OfMember(memberId).Select(i => i.Provider).ToHashSet();
-        var states = SnsIdentityStore.Providers.ToDictionary(p => p, p => linked.Contains(p) ? 1 : 9);
+        var states = SnsIdentityStore.Providers.ToDictionary(p => p,
+            p => linked.Contains(p) ? 1 : PendingSns.ContainsKey((memberId, p)) ? 2 : 9);
         states["email"] = Mail.AccountOf(memberId) is not null ? 1 : Mail.Pending(memberId) is not null ? 2 : 9;
         return states;
     }

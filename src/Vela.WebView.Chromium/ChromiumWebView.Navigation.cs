@@ -20,6 +20,12 @@ public sealed partial class ChromiumWebView
     private string _url = "";
     private List<(int Id, string Url)> _entries = [];
     private int _index = -1;
+    // The entry a history step goes to, from the step until it commits: the browser still reports the page being
+    // left as current meanwhile, and whoever asks at the step's start must already see where it goes.
+    private int _historyTarget = -1;
+    // A main-frame navigation started and not yet committed or failed: the page being left may still fire its
+    // load event, which is not the end of the new load.
+    private bool _navigationPending;
 
     public string Url
     {
@@ -56,7 +62,10 @@ public sealed partial class ChromiumWebView
             {
                 if (t.IsFaulted || t.Result is not { } r) return;
                 if (r.TryGetProperty("errorText", out var error) && error.GetString() is { Length: > 0 } text)
+                {
+                    lock (_lock) _navigationPending = false;
                     ReportError(r.TryGetProperty("loaderId", out var l) ? l.GetString() ?? "" : "", text);
+                }
             }, TaskScheduler.Default);
             return Task.CompletedTask;
         }, onFailure: e => Post(() => PageError?.Invoke(this, NetErrorCodes.BrowserExited, e.Message)));
@@ -89,6 +98,11 @@ public sealed partial class ChromiumWebView
             var target = history.GetProperty("currentIndex").GetInt32() + step;
             var first = entries.GetArrayLength() > 0 && entries[0].GetProperty("url").GetString() == "about:blank" ? 1 : 0;
             if (target < first || target >= entries.GetArrayLength()) return;
+            lock (_lock)
+            {
+                _entries = entries.EnumerateArray().Select(e => (e.GetProperty("id").GetInt32(), e.GetProperty("url").GetString() ?? "")).ToList();
+                _index = _historyTarget = target;
+            }
             await Fire(s.SendAsync("Page.navigateToHistoryEntry", new { entryId = entries[target].GetProperty("id").GetInt32() })).ConfigureAwait(false);
         });
     }
@@ -115,6 +129,7 @@ public sealed partial class ChromiumWebView
                 var url = data.GetProperty("url").GetString() ?? "";
                 if (!BridgeScript.IsWebScheme(url)) break;
                 if (_factory.LogLevel >= WebViewLogLevel.Verbose) Log.Info($"web view {Name}: started {PathOnly(url)}");
+                lock (_lock) _navigationPending = true;
                 Post(() => PageStarted?.Invoke(this, url));
                 break;
             }
@@ -131,7 +146,8 @@ public sealed partial class ChromiumWebView
             case "Network.loadingFailed":
             {
                 string? loader;
-                lock (_lock) _documentRequests.TryGetValue(data.GetProperty("requestId").GetString() ?? "", out loader);
+                lock (_lock)
+                    if (_documentRequests.TryGetValue(data.GetProperty("requestId").GetString() ?? "", out loader)) _navigationPending = false;
                 if (loader != null) ReportError(loader, data.GetProperty("errorText").GetString() ?? "");
                 break;
             }
@@ -147,6 +163,8 @@ public sealed partial class ChromiumWebView
                     _currentLoader = frame.TryGetProperty("loaderId", out var l) ? l.GetString() ?? "" : "";
                     _showingErrorPage = url.StartsWith("chrome-error:", StringComparison.Ordinal);
                     _url = unreachable ?? url;
+                    _navigationPending = false;
+                    _historyTarget = -1;
                 }
                 _ = RefreshHistory(s);
                 break;
@@ -162,7 +180,7 @@ public sealed partial class ChromiumWebView
                 string url;
                 lock (_lock)
                 {
-                    if (_showingErrorPage) break;
+                    if (_showingErrorPage || _navigationPending) break;
                     url = _url;
                     status = _statusByLoader.TryGetValue(_currentLoader, out var known) ? known : NoResponseStatus(url);
                     // Older navigations can no longer fail or finish; a long session must not keep them all.
@@ -207,7 +225,7 @@ public sealed partial class ChromiumWebView
             lock (_lock)
             {
                 _entries = list;
-                _index = r.GetProperty("currentIndex").GetInt32();
+                _index = _historyTarget >= 0 && _historyTarget < list.Count ? _historyTarget : r.GetProperty("currentIndex").GetInt32();
             }
         }, TaskScheduler.Default);
     }

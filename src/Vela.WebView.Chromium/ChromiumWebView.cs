@@ -172,6 +172,8 @@ public sealed partial class ChromiumWebView : IWebView, ISurface
             _reportedLoaders.Clear();
             _entries = [];
             _index = -1;
+            _historyTarget = -1;
+            _navigationPending = false;
             _url = "";
             _showingErrorPage = false;
         }

@@ -83,9 +83,10 @@ public sealed class AppProcess : IDisposable
 
     /// <summary>
     /// Lets the last lines arrive. Bounded: a browser the app left behind keeps the output pipes open, and
-    /// waiting for their end would wait for it.
+    /// waiting for their end would wait for it. The timed overload returns at the exit without waiting for the
+    /// output's end, so the untimed one (which does) runs on a worker with a bound.
     /// </summary>
-    private void Drain() => _process.WaitForExit(TimeSpan.FromSeconds(2));
+    private void Drain() => Task.Run(() => _process.WaitForExit()).Wait(TimeSpan.FromSeconds(5));
 
     /// <summary>Ends the processes (a browser left behind) whose command line names a folder of the test's.</summary>
     public static void EndLeftoversUnder(string folder)

@@ -279,6 +279,40 @@ public sealed partial class LinkContractTests : IClassFixture<DevServerFixture>
     }
 
     [Fact]
+    public async Task The_settings_resend_by_key_alone_renews_the_pending_registration()
+    {
+        using var client = _server.Client();
+        var (loginId, dispId) = await client.RegisterAndLoginAsync();
+        var email = $"{Guid.NewGuid():N}@example.test";
+        var first = await TmpRegistAsync(client, email, key: "", from: "2");
+        var key = Decode(first.Text("resend_key"));
+
+        var unknown = await TmpRegistAsync(client, "", "", key: "not-the-key", from: "2");
+        Assert.Equal((HttpStatusCode.OK, 1), (unknown.Status, unknown.Int("illegal_email")));
+        var resent = await TmpRegistAsync(client, "", "", key: key, from: "2");
+        Assert.Equal((0, key, Decode(first.Text("code_input_url"))),
+            (resent.Int("illegal_email"), Decode(resent.Text("resend_key")), Decode(resent.Text("code_input_url"))));
+        Assert.Equal(2, _server.Host.Control.Outbox().Count(m => m.To == email));
+
+        var page = await ConfirmCodeAsync(client, Decode(resent.Text("code_input_url")), _server.Host.Control.LatestMailTo(email)!.Code);
+        Assert.Equal($"shellcall://sendTempRegistCallback?status=1&loginId={loginId}&dispId={dispId}", BridgeMessage().Match(page).Value);
+        // Linked meanwhile: the key has nothing left to send.
+        var after = await TmpRegistAsync(client, "", "", key: key, from: "2");
+        Assert.Equal(("LinkedEmail", true), (after.Title, after.IsRefusal));
+    }
+
+    [Fact]
+    public async Task An_sns_link_marked_pending_is_temporary_until_linked_or_reset()
+    {
+        using var client = _server.Client();
+        var (loginId, _) = await client.RegisterAndLoginAsync();
+        _server.Host.Control.SetSnsPending(loginId, "google", true);
+        Assert.Equal(2, (await client.GetAsync("users/sns/self")).Int("google"));
+        Assert.Equal(9, (await client.PostAsync("users/sns/reset")).Int("google"));
+        Assert.Equal(9, (await client.GetAsync("users/sns/self")).Int("google"));
+    }
+
+    [Fact]
     public async Task Tmpregist_flags_illegal_values_and_refuses_a_reused_nonce()
     {
         using var client = _server.Client();

@@ -159,8 +159,7 @@ public sealed class SitePageTests : IClassFixture<BrowserFixture>, IDisposable
     {
         await using var page = await _fixture.OpenAsync();
         await page.GotoAsync(_fixture.Host.SiteUrl("de") + "/account/?webview=app");
-        await page.NextAsync("getLoginData");
-        foreach (var name in new[] { "relogin", "appinit", "closeProcess", "getError", "banError", "internalError", "beaconSearch" })
+        foreach (var name in new[] { "getLoginData", "relogin", "appinit", "closeProcess", "getError", "banError", "internalError", "beaconSearch" })
         {
             await page.Page.ClickAsync($"[data-send='{name}']");
             var message = await page.NextAsync(name);
@@ -175,6 +174,22 @@ public sealed class SitePageTests : IClassFixture<BrowserFixture>, IDisposable
         var finish = await page.NextAsync("consentModuleFinish");
         Assert.Equal("2", finish.Args["callbackType"]);
         Assert.Equal(new Uri(_fixture.Host.SiteUrl("de")).Host, new Uri(page.Page.Url).Host);
+    }
+
+    [Fact]
+    public async Task My_page_asks_for_the_login_data_only_on_its_button_and_then_logs_in_to_an_auth_code_page()
+    {
+        using var client = _fixture.Client();
+        var (loginId, _) = await client.RegisterAndLoginAsync();
+        await using var page = await _fixture.OpenAsync();
+        await page.GotoAsync(_fixture.Host.SiteUrl("en") + "/account/?webview=app");
+        // Asking on load would be the site logging in again each time My page opens in the app.
+        await page.Page.ClickAsync("[data-send='getLoginData']");
+        await page.NextAsync("getLoginData");
+        var navigation = page.Page.WaitForNavigationAsync();
+        await page.ReplyAsync($"postLogin({Js(loginId)},'en')");
+        await navigation;
+        Assert.Contains("auth_code=", page.Page.Url);
     }
 
     [Fact]

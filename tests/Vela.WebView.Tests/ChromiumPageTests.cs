@@ -101,6 +101,22 @@ public sealed class ChromiumPageTests(ChromiumFixture f) : IClassFixture<Chromiu
         fresh.Dispose();
     }
 
+    [Fact(Timeout = 90_000)]
+    public async Task The_page_being_left_finishing_late_is_not_the_end_of_the_next_load()
+    {
+        var (view, events) = f.NewView();
+        var late = f.Site.Main("/late-picture");
+        view.LoadUrl(late);
+        Assert.True(await f.Until(() => view.Url == late));
+        // Its picture arrives while the next page is still on its way.
+        var slow = f.Site.Main("/slow-answer");
+        view.LoadUrl(slow);
+        Assert.True(await f.Until(() => events.Finished.Count > 0, 30));
+
+        Assert.Equal([(200, slow)], events.Finished);
+        view.Dispose();
+    }
+
     [Fact(Timeout = 60_000)]
     public async Task The_default_user_agent_is_the_desktop_browser_and_a_set_one_reaches_the_page()
     {

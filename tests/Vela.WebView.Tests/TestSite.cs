@@ -141,6 +141,18 @@ public sealed class TestSite : IAsyncDisposable
             <script>function postLogin(a) { window.got = a; new Image().src = '/leak/foreign?v=' + encodeURIComponent(a); }</script>
             """));
         app.MapGet("/leak/{where}", () => Results.NoContent());
+        // A page whose load event waits for a late picture, and a page whose answer comes later still.
+        app.MapGet("/late-picture", () => Html(head + "<title>late picture</title><img src='/picture/late'>"));
+        app.MapGet("/picture/late", async () =>
+        {
+            await Task.Delay(600);
+            return Results.Bytes(Convert.FromBase64String("R0lGODlhAQABAAAAACw="), "image/gif");
+        });
+        app.MapGet("/slow-answer", async () =>
+        {
+            await Task.Delay(2500);
+            return Html(head + "<title>slow answer</title><p>slow");
+        });
         app.MapGet("/anim", () => Html(head + """
             <title>anim</title>
             <style>@keyframes r { to { transform: rotate(360deg) } } #b { width:200px; height:200px; background:#36c; animation: r 1s linear infinite }</style>

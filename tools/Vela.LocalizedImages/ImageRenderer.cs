@@ -57,6 +57,7 @@ public sealed class ImageRenderer : IDisposable
         "chip" => Chip(style, entry, text),
         "text" => TextOnly(style, entry, text),
         "splash" => Splash(style, text, sub),
+        "hero" => Hero(style, text, sub),
         "logo" => Logo(style, text),
         "spinner" => Spinner(style),
         "mark" => Mark(style, entry),
@@ -200,12 +201,15 @@ public sealed class ImageRenderer : IDisposable
 
     private byte[] TextOnly(ImageStyle style, ImageEntry entry, string text)
     {
-        using var font = FitFont(style, text, style.MaxWidth);
+        // Within the side padding: a line as wide as the picture would lose its last glyph's overhang.
+        using var font = FitFont(style, text, style.MaxWidth - 2 * style.PaddingX);
         var width = entry.Width ?? (style.Width > 0 ? style.Width
             : Math.Clamp((int)MathF.Ceiling(MeasureLines(font, text) + 2 * style.PaddingX), style.MinWidth, style.MaxWidth));
         var lines = text.Split('\n').Length;
         var height = Math.Max(style.Height, (int)MathF.Ceiling(lines * font.Spacing + 16));
-        return Draw(width, height, canvas => DrawLines(canvas, font, text, SKColor.Parse(style.Text), width / 2f, height / 2f));
+        var left = style.Align == "left";
+        return Draw(width, height, canvas => DrawLines(canvas, font, text, SKColor.Parse(style.Text),
+            left ? style.PaddingX : width / 2f, height / 2f, left ? SKTextAlign.Left : SKTextAlign.Center));
     }
 
     private byte[] Splash(ImageStyle style, string text, string sub)
@@ -222,6 +226,47 @@ public sealed class ImageRenderer : IDisposable
             DrawLines(canvas, font, text, SKColor.Parse(style.Text), cx, cy - 150);
             if (sub.Length > 0) DrawLines(canvas, subFont, sub, SKColor.Parse(style.Sub), cx, cy + 10);
         });
+    }
+
+    // A welcome card: the brand's star over a title and a line under it, on a rounded panel of its own colour.
+    private byte[] Hero(ImageStyle style, string text, string sub)
+    {
+        using var font = FitFont(style, text, style.Width - 2 * style.PaddingX);
+        using var subFont = FitFont(new ImageStyle { FontSize = style.SubFontSize, Bold = false }, sub, style.Width - 2 * style.PaddingX);
+        return Draw(style.Width, style.Height, canvas =>
+        {
+            using var fill = new SKPaint { Color = SKColor.Parse(style.Fill ?? "#1F3F7A"), IsAntialias = true };
+            canvas.DrawRoundRect(new SKRect(0, 0, style.Width, style.Height), style.Radius, style.Radius, fill);
+            var cx = style.Width / 2f;
+            var titleLines = text.Split('\n').Length;
+            var subLines = sub.Length > 0 ? sub.Split('\n').Length : 0;
+            var star = style.IconSize;
+            var block = star + style.IconGap + titleLines * font.Spacing + (subLines > 0 ? style.IconGap / 2f + subLines * subFont.Spacing : 0);
+            var top = (style.Height - block) / 2f;
+            Star(canvas, cx, top + star / 2f, star / 2f, SKColor.Parse(style.Accent));
+            var titleTop = top + star + style.IconGap;
+            DrawLines(canvas, font, text, SKColor.Parse(style.Text), cx, titleTop + titleLines * font.Spacing / 2f);
+            if (subLines > 0)
+                DrawLines(canvas, subFont, sub, SKColor.Parse(style.Sub), cx,
+                    titleTop + titleLines * font.Spacing + style.IconGap / 2f + subLines * subFont.Spacing / 2f);
+        });
+    }
+
+    private static void Star(SKCanvas canvas, float cx, float cy, float outer, SKColor color)
+    {
+        var inner = outer * 0.25f;
+        using var builder = new SKPathBuilder();
+        for (var i = 0; i < 8; i++)
+        {
+            var angle = MathF.PI / 4 * i - MathF.PI / 2;
+            var r = i % 2 == 0 ? outer : inner;
+            var point = new SKPoint(cx + r * MathF.Cos(angle), cy + r * MathF.Sin(angle));
+            if (i == 0) builder.MoveTo(point); else builder.LineTo(point);
+        }
+        builder.Close();
+        using var path = builder.Detach();
+        using var paint = new SKPaint { Color = color, IsAntialias = true };
+        canvas.DrawPath(path, paint);
     }
 
     // The brand mark: a four-pointed star over the name.
@@ -319,13 +364,16 @@ public sealed class ImageRenderer : IDisposable
             if (MeasureLines(font, text) <= maxWidth || size <= 12) return font;
             font.Dispose();
             size -= 2;
+            if (style.MinFontSize > 0 && size < style.MinFontSize)
+                throw new InvalidDataException($"\"{text}\" needs type smaller than {style.MinFontSize} to fit {maxWidth} pixels: shorten it or break the line");
         }
     }
 
     private static float MeasureLines(SKFont font, string text) =>
         text.Split('\n').Max(line => font.MeasureText(line));
 
-    private static void DrawLines(SKCanvas canvas, SKFont font, string text, SKColor color, float cx, float cy)
+    private static void DrawLines(SKCanvas canvas, SKFont font, string text, SKColor color, float cx, float cy,
+        SKTextAlign align = SKTextAlign.Center)
     {
         var lines = text.Split('\n');
         var metrics = font.Metrics;
@@ -336,7 +384,7 @@ public sealed class ImageRenderer : IDisposable
         {
             // Centre each line's ascent-to-descent box on its slot.
             var baseline = top + lineHeight * i + (lineHeight - (metrics.Descent - metrics.Ascent)) / 2f - metrics.Ascent;
-            canvas.DrawText(lines[i], cx, baseline, SKTextAlign.Center, font, paint);
+            canvas.DrawText(lines[i], cx, baseline, align, font, paint);
         }
     }
 

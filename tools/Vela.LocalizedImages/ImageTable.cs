@@ -45,9 +45,15 @@ public sealed class ImageStyle
     public string Text { get; set; } = "#FFFFFF";
     public float FontSize { get; set; } = 44;
     public bool Bold { get; set; } = true;
+
+    /// <summary>The smallest type the caption may be fitted down to; a text that would need less is refused. 0: no limit.</summary>
+    public float MinFontSize { get; set; }
     public string Sub { get; set; } = "#57606A";
     public float SubFontSize { get; set; } = 40;
     public string Accent { get; set; } = "#1F6FEB";
+
+    /// <summary>How a text picture's lines sit: "center" (default) or "left" (after the side padding).</summary>
+    public string Align { get; set; } = "center";
 
     /// <summary>A mark drawn before a bar's caption ("reload"), or none.</summary>
     public string? Icon { get; set; }

@@ -73,7 +73,7 @@ public sealed class ApiUsersSnsLinkKeeper : ApiKeeper<ApiUsersSnsLinkKeeper.User
         var result = ResponseResult;
         _errorResultData = new ErrorResultInfo
         {
-            result = result.ValueKind == JsonValueKind.String ? result.GetString() ?? "" : "",
+            result = JsonRead.Text(result),
         };
         FailureStyleB(_apiResponseData.title switch
         {

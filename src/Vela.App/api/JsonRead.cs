@@ -41,10 +41,17 @@ public static class JsonRead
         return value.ValueKind == JsonValueKind.Object ? value : default;
     }
 
-    public static string String(JsonElement obj, string name, string fallback = "")
+    public static string String(JsonElement obj, string name, string fallback = "") => Text(Member(obj, name), fallback);
+
+    /// <summary>
+    /// The value when it is a JSON string that is whole UTF-16 text, else the fallback: an escaped lone surrogate
+    /// ("\ud800") is valid JSON, yet no .NET string can be read from it.
+    /// </summary>
+    public static string Text(JsonElement value, string fallback = "")
     {
-        var value = Member(obj, name);
-        return value.ValueKind == JsonValueKind.String ? value.GetString() ?? fallback : fallback;
+        if (value.ValueKind != JsonValueKind.String) return fallback;
+        try { return value.GetString() ?? fallback; }
+        catch (InvalidOperationException) { return fallback; }
     }
 
     public static int Int(JsonElement obj, string name, int fallback = 0)

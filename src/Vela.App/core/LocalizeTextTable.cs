@@ -63,7 +63,9 @@ public sealed class LocalizeTextTable : IReadOnlyDictionary<string, string>
             });
             document.Load(reader);
         }
-        catch (XmlException e)
+        // The document builder refuses a few things the reader lets through (an XML declaration of version "1.0a")
+        // with an ArgumentException.
+        catch (Exception e) when (e is XmlException or ArgumentException)
         {
             Log.Error($"localize: the text resource is not readable XML ({e.Message})");
             return;

@@ -81,7 +81,21 @@ public sealed class InGameFooter : Component
         Listen(_databaseButton, () => OnDatabaseButton(true));
         Listen(_aboutButton, () => OnAboutButton(true));
         SetButtonImage();
+        FitSubButtonsToPictures();
         SetButtonBgWidth();
+    }
+
+    // Each section's pill is as wide as its picture at the row's height: names differ in length per language.
+    private void FitSubButtonsToPictures()
+    {
+        var total = 0f;
+        foreach (var b in SubButtons())
+        {
+            if (UtilityFunction.GetImagePixelSize(b.Image) is { Height: > 0 } size && b.Owner.GetComponent<LayoutElement>() is { } e)
+                e.PreferredWidth = e.MinWidth = InGameFooterTemplate.SubRowHeight * size.Width / size.Height;
+            total += ButtonWidth(b);
+        }
+        if (_subScrollContent != null && total > 0) _subScrollContent.SizeDelta = _subScrollContent.SizeDelta with { X = total };
     }
 
     public void OnHomeButton(bool loadView) => OnMainButton(MainButtonTypeEnum.Home, loadView, subShown: true, resetScroll: true);
@@ -113,6 +127,7 @@ public sealed class InGameFooter : Component
         _ingameManager.ChangeFooterMainButton(type, loadView);
         _ingameManager.ChangeFooterSubButton(SubButtonTypeEnum.None, false);
         SetButtonImage();
+        LogSelection();
     }
 
     private void OnSubButton(SubButtonTypeEnum type, bool loadView)
@@ -123,6 +138,13 @@ public sealed class InGameFooter : Component
         _ingameManager.ChangeFooterMainButton(MainButtonTypeEnum.Home, false);
         _ingameManager.ChangeFooterSubButton(type, loadView);
         SetButtonImage();
+        LogSelection();
+    }
+
+    // Which button shows selected is otherwise only seen on screen.
+    private void LogSelection()
+    {
+        if (_ingameManager is { } m) Log.Info($"InGameFooter: {m.MainButtonType}, {m.SubButtonType}");
     }
 
     public void SetButtonImage()

@@ -7,12 +7,12 @@ namespace Vela.App;
 /// <summary>
 /// The footer's objects: the main row of five buttons along the bottom and, above it, the scrolling row of six
 /// section buttons on its background strip. Picture names are the localised footer group's
-/// ("{Button}" and "{Button}Active", in the footer folder); each button's caption is the fallback.
+/// ("{Button}" and "{Button}Active", the strip "ButtonBg"); each button's caption is the fallback.
 /// </summary>
 public static class InGameFooterTemplate
 {
     public const float MainRowHeight = 180f;
-    public const float SubRowHeight = 120f;
+    public const float SubRowHeight = 125f;
     public const float SubButtonWidth = 240f;
     public const float Height = MainRowHeight + SubRowHeight;
     public const string SubBackgroundSprite = "ButtonBg";

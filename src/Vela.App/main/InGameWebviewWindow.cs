@@ -328,6 +328,14 @@ public sealed class InGameWebviewWindow : WebviewWindowBase
             InitWebView();
             SetHandlers(HandlerSet.Normal);
             _ingameManager?.pageFooterInfos.Clear();
+            if (NextCallback == null && _ingameManager != null)
+            {
+                // A login the site began itself has no page waiting behind it, and the fresh view has none:
+                // the page of the footer's selection comes back instead of a blank view.
+                PageFinishCallback = null;
+                _ingameManager.ReloadSelection();
+                return;
+            }
             RunFinishActions();
         }
         else if (url.Contains(Maintenance, StringComparison.Ordinal)) MaintenanceExit(url, firstLogin: false);

@@ -17,6 +17,7 @@ public sealed class IngameManager : Component
     private InGameWebviewWindow? _webviewWindow;
     private InGameConfigWindow? _configWindow;
     private BeaconSearchWindow? _beaconSearchWindow;
+    private AccountLinkManager? _accountLinkManager;
     private Canvas? _canvas;
     private Image? _bgRect;
     private bool _preview;
@@ -34,6 +35,7 @@ public sealed class IngameManager : Component
     public InGameWebviewWindow? WebviewWindow { get => _webviewWindow; set => _webviewWindow = value; }
     public InGameConfigWindow? ConfigWindow { get => _configWindow; set => _configWindow = value; }
     public BeaconSearchWindow? BeaconSearchWindow { get => _beaconSearchWindow; set => _beaconSearchWindow = value; }
+    public AccountLinkManager? AccountLinkManager { get => _accountLinkManager; set => _accountLinkManager = value; }
     public Canvas? SceneCanvas { get => _canvas; set => _canvas = value; }
     public Image? BgRect { get => _bgRect; set => _bgRect = value; }
 
@@ -54,6 +56,7 @@ public sealed class IngameManager : Component
         _configWindow?.Initialize(this);
         _webviewWindow?.Initialize(this);
         _beaconSearchWindow?.Initialize(this);
+        _accountLinkManager?.Initialize(this);
 
         _footer?.SetActive(false);
         _configWindow?.SetActive(false);
@@ -77,6 +80,8 @@ public sealed class IngameManager : Component
     public void ChangeFooterMainButton(MainButtonTypeEnum type, bool loadView)
     {
         MainButtonType = type;
+        // A link flow on screen gives way to the chosen page; its opener is not called back.
+        _accountLinkManager?.SetView(AccountLinkManager.ViewEnumType.None);
         _configWindow?.SetActive(false);
         SetBarsColor(Color.White);
         switch (type)
@@ -150,6 +155,14 @@ public sealed class IngameManager : Component
         else UrlLinkProcess(() => SetMainWebviewProcess(pageType, true));
     }
 
+    /// <summary>Loads the page of the current selection again (the settings window has none).</summary>
+    public void ReloadSelection()
+    {
+        if (SubButtonType != SubButtonTypeEnum.None) ChangeFooterSubButton(SubButtonType, true);
+        else if (MainButtonType is MainButtonTypeEnum.Home or MainButtonTypeEnum.MyPage or MainButtonTypeEnum.Search or MainButtonTypeEnum.Debug)
+            ChangeFooterMainButton(MainButtonType, true);
+    }
+
     /// <summary>Runs a page switch now, or, while a page switched to earlier still loads, once that load ends.</summary>
     public void UrlLinkProcess(Action process)
     {
@@ -211,6 +224,27 @@ public sealed class IngameManager : Component
         SceneNavigator.Instance?.LoadIconHide();
         _webviewWindow?.SetWebviewVisibility(true);
         _footer?.SetActive(true);
+    }
+
+    /// <summary>
+    /// Opens a page a clicked notification named, under Home, once the first login has ended; a page that is not
+    /// the site's own is refused and logged.
+    /// </summary>
+    public bool OpenPushedPage(string url)
+    {
+        if (PushedPage.Resolve(url) is not { } page)
+        {
+            Log.Warning($"push: refused a page outside the site ({PushedPage.Describe(url)})");
+            return false;
+        }
+        if (_webviewWindow is not { Handlers: InGameWebviewWindow.HandlerSet.Normal })
+        {
+            Log.Info("push: the site is not logged in yet; the pushed page is not opened");
+            return false;
+        }
+        _footer?.OnHomeButton(false);
+        UrlLinkProcess(() => LoadHidden(page));
+        return true;
     }
 
     public void ChangeBeaconSearchView(Action finishCallback)

@@ -22,6 +22,7 @@ public static class IngameScene
 
         var webview = InGameWebviewWindowTemplate.Create(root);
         var config = InGameConfigWindow.Create(root);
+        var accountLink = AccountLinkWindowTemplates.CreateAll(root);
         // Drawn after the settings window: the footer stays usable over it.
         var footer = InGameFooterTemplate.Create(root);
         var beacon = BeaconSearchWindow.Create(root);
@@ -32,6 +33,7 @@ public static class IngameScene
             WebviewWindow = webview,
             ConfigWindow = config,
             BeaconSearchWindow = beacon,
+            AccountLinkManager = accountLink,
             SceneCanvas = canvas,
             BgRect = background,
         });

@@ -84,6 +84,17 @@ public sealed class ConfigAccordion
         Apply(0);
     }
 
+    /// <summary>Open at once, no animation (a list just filled).</summary>
+    public void OpenNow()
+    {
+        _sequence?.Kill();
+        _sequence = null;
+        Opened = true;
+        ShowArrow(true);
+        ArrowButton.Interactable = true;
+        Apply(1);
+    }
+
     /// <summary>Opens a closed section, closes an open one, over <see cref="AnimationTime"/> with an exponential ease-out.</summary>
     public void Toggle(TweenRunner tweens)
     {

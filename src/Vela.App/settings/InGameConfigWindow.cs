@@ -20,7 +20,7 @@ public sealed class LanguageButtonClass
 /// language, push notifications, the member's My page and linked accounts, the legal and help pages, and in
 /// builds outside Production what build this is. The back key returns to Home.
 /// </summary>
-public sealed class InGameConfigWindow : GameWindowBase
+public sealed partial class InGameConfigWindow : GameWindowBase
 {
     public enum LocalizeUITypeEnum
     {
@@ -186,7 +186,11 @@ public sealed class InGameConfigWindow : GameWindowBase
     /// Asks for the member's account state, from which the My page and Account sections fill their lists and
     /// show their arrows. Until those lists are built the sections show their headers only.
     /// </summary>
-    public void RequestAccountState() => AccountStateRequests++;
+    public void RequestAccountState()
+    {
+        AccountStateRequests++;
+        GetSnsSelf();
+    }
 
     // ---- language ----
 

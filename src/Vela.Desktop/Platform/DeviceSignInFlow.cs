@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
+using com.ombel.tarvik;
 using Vela.App;
 using Vela.App.Platform;
 using Vela.Engine;
@@ -142,17 +143,18 @@ public sealed class DeviceSignInFlow
             SubjectOf(idToken.Length > 0 ? idToken : accessToken));
     }
 
-    private static (string IdToken, string AccessToken, string AuthorizationCode) ReadTokens(string body)
+    /// <summary>The tokens of the token endpoint's answer; empty where the answer has none (or no readable text).</summary>
+    internal static (string IdToken, string AccessToken, string AuthorizationCode) ReadTokens(string body)
     {
         try
         {
             using var document = JsonDocument.Parse(body);
             if (document.RootElement.ValueKind != JsonValueKind.Object) return ("", "", "");
-            string Text(string name) =>
-                document.RootElement.TryGetProperty(name, out var value) && value.ValueKind == JsonValueKind.String ? value.GetString() ?? "" : "";
-            return (Text("id_token"), Text("access_token"), Text("authorization_code"));
+            var root = document.RootElement;
+            return (JsonRead.String(root, "id_token"), JsonRead.String(root, "access_token"), JsonRead.String(root, "authorization_code"));
         }
-        catch (JsonException)
+        // A text with a lone surrogate cannot even be handed to the parser (ArgumentException).
+        catch (Exception e) when (e is JsonException or ArgumentException)
         {
             return ("", "", "");
         }
@@ -168,8 +170,7 @@ public sealed class DeviceSignInFlow
             var payload = parts[1].Replace('-', '+').Replace('_', '/');
             payload += (payload.Length % 4) switch { 2 => "==", 3 => "=", _ => "" };
             using var document = JsonDocument.Parse(Convert.FromBase64String(payload));
-            return document.RootElement.ValueKind == JsonValueKind.Object && document.RootElement.TryGetProperty("sub", out var sub) &&
-                sub.ValueKind == JsonValueKind.String ? sub.GetString() ?? "" : "";
+            return JsonRead.String(document.RootElement, "sub");
         }
         catch (Exception e) when (e is FormatException or JsonException)
         {

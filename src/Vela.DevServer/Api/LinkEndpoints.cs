@@ -35,6 +35,7 @@ public sealed class LinkEndpoints
         var member = call.RequireSessionMember();
         if (member.Banned) throw new ApiRefusal(Titles.BannedUser, 403, new JsonObject { ["banned_disp_id"] = member.DispId });
         await _backend.Sns.UnlinkAllAsync(member.Id).ConfigureAwait(false);
+        foreach (var key in _backend.PendingSns.Keys.Where(k => k.Member == member.Id)) _backend.PendingSns.TryRemove(key, out _);
         await _backend.Mail.UnlinkAsync(member.Id).ConfigureAwait(false);
         return States(member.Id);
     }
@@ -61,6 +62,7 @@ public sealed class LinkEndpoints
             {
                 // a free identity joins the member who signed in with it
                 await _backend.Sns.LinkAsync(token.Provider, token.Subject, member.Id).ConfigureAwait(false);
+                _backend.PendingSns.TryRemove((member.Id, token.Provider), out _);
                 owner = member;
             }
         }

@@ -70,22 +70,38 @@ public sealed class MailEndpoints
     private async Task<JsonNode> SendTempRegistAsync(ApiCall call)
     {
         var member = call.RequireSessionMember();
-        var email = call.Required("email", 320);
-        var password = call.Required("password", 256);
+        var email = call.Optional("email") ?? "";
+        var password = call.Optional("password") ?? "";
         var nonce = call.Required("nonce", 128);
         var lang = Hosting.SiteHosts.NormalizeLanguage(call.Required("lang", 16));
         var origin = call.RequiredInt("from", 1, 2);
         var key = call.Optional("key");
+        if (email.Length > 320 || password.Length > 256 || key?.Length > 128) throw new ApiRefusal(Titles.BadRequest, 400, reason: "too long");
         if (await _backend.Nonces.ConsumeAsync(nonce).ConfigureAwait(false) != NonceCheck.Accepted)
             throw new ApiRefusal(Titles.InvalidNonce, 400);
 
         var refused = new JsonObject { ["code_input_url"] = "", ["resend_key"] = "", ["illegal_email"] = 0, ["illegal_password"] = 0 };
-        if (!IsLegalEmail(email)) { refused["illegal_email"] = 1; return refused; }
-        if (!IsLegalPassword(password)) { refused["illegal_password"] = 1; return refused; }
-        if (_backend.Mail.Account(email) is not null) throw new ApiRefusal(Titles.LinkedEmail, 409);
+        TempRegistration registration;
+        if (email.Length == 0 && password.Length == 0 && !string.IsNullOrEmpty(key))
+        {
+            // The settings' resend: the pending registration of that key, sent again with a fresh code.
+            if (await _backend.Mail.RenewAsync(member.Id, key).ConfigureAwait(false) is not { } renewed)
+            {
+                if (_backend.Mail.AccountOf(member.Id) is not null) throw new ApiRefusal(Titles.LinkedEmail, 409);
+                refused["illegal_email"] = 1;
+                return refused;
+            }
+            registration = renewed;
+        }
+        else
+        {
+            if (!IsLegalEmail(email)) { refused["illegal_email"] = 1; return refused; }
+            if (!IsLegalPassword(password)) { refused["illegal_password"] = 1; return refused; }
+            if (_backend.Mail.Account(email) is not null) throw new ApiRefusal(Titles.LinkedEmail, 409);
+            registration = await _backend.Mail.StartAsync(member.Id, email, _backend.Mail.Hash(password), lang, origin, key).ConfigureAwait(false);
+        }
 
-        var registration = await _backend.Mail.StartAsync(member.Id, email, _backend.Mail.Hash(password), lang, origin, key).ConfigureAwait(false);
-        var url = $"{_backend.Hosts.ApiBaseUrl}/users/email/code?rid={Uri.EscapeDataString(registration.Id)}&lang={lang}";
+        var url = $"{_backend.Hosts.ApiBaseUrl}/users/email/code?rid={Uri.EscapeDataString(registration.Id)}&lang={registration.Lang}";
         await _backend.Mail.SendAsync(registration.Email, "Vela: your confirmation code",
             $"Your confirmation code is {registration.Code}. Enter it on the page the app opened, or open {url}\n" +
             $"確認コード: {registration.Code}", registration.Code, url).ConfigureAwait(false);

@@ -84,6 +84,22 @@ public sealed class MailStore
             return new TempRegistration(id, memberId, Normalize(email), code, key, origin, lang, Clock.FromUnix(expires));
         });
 
+    /// <summary>
+    /// Sends the pending registration of the member again: the one named by <paramref name="resendKey"/> gets a fresh
+    /// code and lifetime, keeping its address, password, page and key. Null when the member has no such registration.
+    /// </summary>
+    public Task<TempRegistration?> RenewAsync(long memberId, string resendKey) => _db.WriteAsync((c, t) =>
+    {
+        var existing = PendingOf(c, t, memberId);
+        if (existing is null || string.IsNullOrEmpty(resendKey) || existing.ResendKey != resendKey) return (TempRegistration?)null;
+        var now = Clock.Now();
+        var code = RandomIds.Digits(6);
+        var expires = now + (long)_tempLifetime.TotalSeconds;
+        DevDatabase.Exec(c, t, "UPDATE temp_registrations SET code = $c, expires_at = $x, attempts = 0 WHERE id = $i",
+            ("$c", code), ("$x", expires), ("$i", existing.Id));
+        return existing with { Code = code, ExpiresAt = Clock.FromUnix(expires) };
+    });
+
     /// <summary>Checks a code; on success the address becomes the member's linked mail account.</summary>
     public Task<(CodeCheck Check, TempRegistration? Registration)> ConfirmAsync(string id, string code) => _db.WriteAsync((c, t) =>
     {
@@ -114,6 +130,15 @@ public sealed class MailStore
         var pending = PendingOf(c, t, memberId);
         DevDatabase.Exec(c, t, "DELETE FROM temp_registrations WHERE member_id = $m", ("$m", memberId));
         return pending?.Email;
+    });
+
+    /// <summary>Makes <paramref name="email"/> the member's linked address directly, as a finished registration would.</summary>
+    public Task LinkAsync(long memberId, string email, string passwordHash) => _db.WriteAsync((c, t) =>
+    {
+        var address = Normalize(email);
+        DevDatabase.Exec(c, t, "DELETE FROM mail_accounts WHERE member_id = $m OR email = $e", ("$m", memberId), ("$e", address));
+        DevDatabase.Exec(c, t, "INSERT INTO mail_accounts (email, member_id, password_hash, linked_at) VALUES ($e, $m, $p, $n)",
+            ("$e", address), ("$m", memberId), ("$p", passwordHash), ("$n", Clock.Now()));
     });
 
     public Task UnlinkAsync(long memberId) => _db.WriteAsync((c, t) =>

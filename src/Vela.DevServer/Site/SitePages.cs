@@ -299,11 +299,15 @@ public sealed class SitePages : IPageHandler
         sb.Append("</div>");
         sb.Append($"<h2>{H(UiText.PrivacySettings[lang])}</h2><div id=\"consent-state\" class=\"muted\"></div>{SendButton(UiText.PrivacySettings[lang], "getConsentModuleData", css: "")}");
         sb.Append($"<h2>{H(UiText.AppActions[lang])}</h2><p>");
+        // The site's own new login: it asks the app for the login data and posts it, as the login start page does.
+        sb.Append(SendButton(UiText.SiteLoginAgain[lang], "getLoginData"));
         sb.Append(SendButton(UiText.LoginAgain[lang], "relogin")).Append(SendButton(UiText.RestartApp[lang], "appinit"))
           .Append(SendButton(UiText.Close[lang], "closeProcess")).Append(SendButton(UiText.ShowError[lang], "getError"))
           .Append(SendButton(UiText.ReportBan[lang], "banError", css: "danger")).Append(SendButton(UiText.ReportError[lang], "internalError", css: "danger"))
           .Append(SendButton(UiText.BeaconSearch[lang], "beaconSearch"));
         sb.Append("</p><div class=\"error\" id=\"error-text\" hidden></div>");
+        sb.Append($"<form id=\"login\" method=\"post\" action=\"/login/app/auth\" hidden><input type=\"hidden\" name=\"login_id\" id=\"login_id\">" +
+                  $"<input type=\"hidden\" name=\"web_lang\" id=\"web_lang\" value=\"{H(lang)}\"><input type=\"hidden\" name=\"app_lang\" value=\"{H(lang)}\"></form>");
         sb.Append($"<p class=\"muted\"><a href=\"/check_cookie.php\">check_cookie</a> · <a href=\"/privacy.html\">{H(UiText.Privacy[lang])}</a> · <a href=\"/contact.html\">{H(UiText.Contact[lang])}</a></p>");
         var script = """
             vela.on('setError', function (code, text) { var e = document.getElementById('error-text'); e.hidden = false; e.textContent = text; });
@@ -311,7 +315,10 @@ public sealed class SitePages : IPageHandler
               document.getElementById('consent-state').textContent = 'type ' + type + ' · ' + appLang;
               vela.send('consentModuleFinish', { callbackType: type });
             });
-            vela.send('getLoginData');
+            vela.on('postLogin', function (id, webLang) {
+              document.getElementById('login_id').value = id; document.getElementById('web_lang').value = webLang;
+              document.getElementById('login').submit();
+            });
             """;
         return PageAsync(http, lang, UiText.MyPage[lang], sb.ToString(), script);
     }

@@ -36,6 +36,7 @@ public static class UiText
     public static readonly L AppActions = new("アプリの操作", "App actions", "Actions de l'application", "App-Aktionen", "Acciones de la app");
     public static readonly L PrivacySettings = new("プライバシー設定", "Privacy settings", "Paramètres de confidentialité", "Datenschutzeinstellungen", "Ajustes de privacidad");
     public static readonly L LoginAgain = new("もう一度ログイン", "Log in again", "Se reconnecter", "Erneut anmelden", "Volver a iniciar sesión");
+    public static readonly L SiteLoginAgain = new("サイトに再ログイン", "Sign in to the site again", "Se reconnecter au site", "Erneut auf der Website anmelden", "Volver a entrar en el sitio");
     public static readonly L RestartApp = new("アプリを再起動", "Restart the app", "Redémarrer l'application", "App neu starten", "Reiniciar la app");
     public static readonly L Close = new("閉じる", "Close", "Fermer", "Schließen", "Cerrar");
     public static readonly L Reload = new("再読み込み", "Reload", "Recharger", "Neu laden", "Recargar");

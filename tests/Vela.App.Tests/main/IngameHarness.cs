@@ -13,7 +13,20 @@ namespace Vela.App.Tests.Main;
 /// </summary>
 internal sealed class IngameHarness : IDisposable
 {
-    public const string Api = "https://api.test";
+    /// <summary>
+    /// The backend of the main scene's tests: answers the calls the settings make each time they are shown
+    /// (login, the nickname, the link states of a member with no link), so showing them starts no restart.
+    /// </summary>
+    public static string Api => AccountState.Value.BaseUrl;
+
+    private static readonly Lazy<CannedApiServer> AccountState = new(() =>
+    {
+        var server = CannedApiServer.StartAsync().GetAwaiter().GetResult();
+        server.Envelope("users/login/app", 200, "Success");
+        server.Envelope("users/contents", 200, "Success", """{"nick_name":""}""");
+        server.Envelope("users/sns/self", 200, "Success", """{"twitter":9,"facebook":9,"google":9,"apple":9,"email":9}""");
+        return server;
+    });
     public const string TwitterHost = "twitter.test";
     public const string AuthFinish = "https://en.site.test/login/finish?auth_code=abc";
 
@@ -87,6 +100,13 @@ internal sealed class IngameHarness : IDisposable
     {
         Assert.NotNull(button);
         button.Button.OnClick.Invoke();
+        Frames();
+    }
+
+    /// <summary>Steps until no request is on its way and the loading icon is down (the settings' account state is in).</summary>
+    public void WaitIdle()
+    {
+        _app.Pump(() => !_app.Connect.IsBusy && !(SceneNavigator.Instance?.IsLoadIconShown ?? false), "the requests to end");
         Frames();
     }
 

@@ -103,8 +103,28 @@ public sealed class IngameSceneTests : CoreTestBase
         Assert.False(_scene.View.Visible);
         _scene.Send(IngameHarness.AuthFinish);
         Assert.Equal(HandlerSet.Normal, _scene.Window.Handlers);
+        // Nothing waited behind that login: the fresh view loads the page of the footer's selection, not a blank.
+        Assert.Equal(Url(WebPageTypeEnum.Home), _scene.View.Url);
+        _scene.Frames();
         Assert.True(_scene.View.Visible);
         Assert.False(_scene.Window.IsLoadIconShown);
+    }
+
+    [Fact]
+    public void A_login_the_site_began_on_a_section_comes_back_to_that_section_in_the_fresh_view()
+    {
+        _scene.LoggedIn();
+        _scene.Footer.OnRankingButton(true);
+        _scene.Frames();
+        _scene.Site.Hangs("https://en.site.test/relogin-wait");
+        _scene.Send("shellcall://getLoginData");
+        _scene.Send(IngameHarness.AuthFinish);
+        _scene.Frames();
+
+        Assert.Equal(Url(WebPageTypeEnum.Ranking), _scene.View.Url);
+        Assert.Equal((MainButtonTypeEnum.Home, SubButtonTypeEnum.Ranking), (_scene.Manager.MainButtonType, _scene.Manager.SubButtonType));
+        Assert.True(_scene.View.Visible);
+        Assert.Null(_scene.Window.PageFinishCallback);
     }
 
     [Fact]

@@ -62,6 +62,7 @@ public sealed class ConfigPushDevServerTests : CoreTestBase
         Assert.False(ServiceTags(token).ContainsKey("active"));
 
         _scene.Press(_scene.Footer.ConfigButton);
+        _scene.WaitIdle();
         var window = _scene.Manager.ConfigWindow!;
         await TapSwitch(window);
         Assert.Equal("true", ServiceTags(token)["active"]);

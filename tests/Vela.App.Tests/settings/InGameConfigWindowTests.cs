@@ -59,6 +59,8 @@ public sealed class InGameConfigWindowTests : CoreTestBase
         if (!PushServiceManager.HasInstance) new SceneObject("PushServiceManager", null).AddComponent(new PushServiceManager { Sdk = _push });
         Host.Click(_scene.Footer.ConfigButton!.Button.Rect.WorldBounds.Center);
         _scene.Frames();
+        // The account sections fill in once the member's account state is in.
+        _scene.WaitIdle();
         Assert.True(Window.Owner.ActiveInHierarchy);
         return Window;
     }
@@ -75,11 +77,10 @@ public sealed class InGameConfigWindowTests : CoreTestBase
 
     // ---- sections ----
 
+    // My page and Account open at once with their rows when the account state is in (the account section's tests).
     public static TheoryData<string, float, float> Sections => new()
     {
         { "Language", 140f, 280f },
-        { "MyPage", 140f, 485f },
-        { "Account", 140f, 990f },
     };
 
     private static ConfigAccordion Section(InGameConfigWindow w, string name) => name switch
@@ -147,7 +148,6 @@ public sealed class InGameConfigWindowTests : CoreTestBase
         Assert.False(w.MyPageSection!.ArrowButton.Owner.ActiveInHierarchy);
         Assert.False(w.AccountSection!.ArrowButton.Owner.ActiveInHierarchy);
         Assert.Empty(w.ConfigAccountParent!.Children);
-        Assert.Empty(w.MyPageListParent!.Children);
     }
 
     [Fact]

@@ -62,8 +62,20 @@ public sealed class TemplateLayoutTests : CoreTestBase
     [Fact]
     public void Every_app_template_is_in_the_registry_and_builds_its_window()
     {
-        Assert.Equal([AppTemplates.AccountSnsRegistWindow, AppTemplates.AlertDialog, AppTemplates.BeaconSearchWindow, AppTemplates.InGameConfigWindow, AppTemplates.InGameFooter, AppTemplates.LoadingOverlay, AppTemplates.SpawnWebviewWindow, AppTemplates.Splash,
-            AppTemplates.WebFrameWindow], AppTemplates.Names.Order(StringComparer.Ordinal).ToArray());
+        Assert.Equal(new[]
+        {
+            AppTemplates.AccountLinkConfirmWindow, AppTemplates.AccountLinkErrorBanWindow, AppTemplates.AccountLinkFinishWindow,
+            AppTemplates.AccountLinkWebviewWindow, AppTemplates.AccountSnsRegistWindow, AppTemplates.AddConsentPopup,
+            AppTemplates.AddressConfirmWindow, AppTemplates.AddressLoginWindow, AppTemplates.AddressRegistWindow,
+            AppTemplates.AlertDialog, AppTemplates.BeaconSearchWindow, AppTemplates.BirthDayInputPopup,
+            AppTemplates.ConfigAccountLinkPopupWindow, AppTemplates.ConfigAccountLinkTemporaryMailList, AppTemplates.ConfigAccountLinkTemporarySnsList,
+            AppTemplates.ConfigAccountLinkedList, AppTemplates.ConfigAccountNotLinkedList, AppTemplates.GuestRegistCautionPopup,
+            AppTemplates.InGameConfigWindow, AppTemplates.InGameFooter, AppTemplates.InductionLoginMemberWindow,
+            AppTemplates.LoadingOverlay, AppTemplates.LoginErrorPasswordMissmatchWindow, AppTemplates.LoginErrorWindow,
+            AppTemplates.LoginMemberWindow, AppTemplates.NotRegistCompletePopup, AppTemplates.RegistMemberWindow,
+            AppTemplates.RegistNgPopup, AppTemplates.RegistSelectWindow, AppTemplates.SpawnWebviewWindow,
+            AppTemplates.Splash, AppTemplates.WebFrameWindow,
+        }.Order(StringComparer.Ordinal).ToArray(), AppTemplates.Names.Order(StringComparer.Ordinal).ToArray());
         var host = NewHost(540, 960, 0, 0);
         var built = new Dictionary<string, SceneObject>();
         host.Loop.Scenes.Register("Check", _ =>
