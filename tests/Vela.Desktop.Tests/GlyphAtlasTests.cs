@@ -44,4 +44,27 @@ public class GlyphAtlasTests
         Assert.Equal([full, full, full], new[] { atlas.Glyph(1).AdvanceX, atlas.Glyph(2).AdvanceX, atlas.Glyph(4).AdvanceX });
         Assert.True(atlas.Glyph(0).AdvanceX < full * 0.8);
     }
+
+    [Theory]
+    [InlineData(32)]
+    [InlineData(64)]
+    public unsafe void The_atlas_keeps_each_glyphs_coverage_at_its_place_in_one_byte_a_pixel_and_only_the_rows_in_use(int size)
+    {
+        var codepoints = Enumerable.Range(0x3041, 80).Append('A').Append('g').ToArray();
+        using var atlas = GlyphAtlas.Build(JapaneseFace.Value, size, codepoints);
+        var image = atlas.Image;
+        Assert.Equal(PixelFormat.UncompressedGrayscale, image.Format);
+        Assert.True(image.Height < image.Width, $"{image.Width}x{image.Height}: the unused rows are kept");
+        var pixels = (byte*)image.Data;
+        for (var i = 0; i < codepoints.Length; i++)
+        {
+            var g = atlas.Glyph(i);
+            var rec = atlas.Rec(i);
+            Assert.True(rec.Y + rec.Height <= image.Height);
+            var bitmap = (byte*)g.Image.Data;
+            for (var y = 0; y < g.Image.Height; y++)
+            for (var x = 0; x < g.Image.Width; x++)
+                Assert.Equal(bitmap[y * g.Image.Width + x], pixels[((int)rec.Y + y) * image.Width + (int)rec.X + x]);
+        }
+    }
 }

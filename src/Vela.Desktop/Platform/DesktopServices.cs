@@ -26,15 +26,11 @@ public static class DesktopServices
         var browser = new ChromiumOptions { DeveloperTools = options.WebViewDevTools };
         if (dataDir != null) browser.ProfileDirectory = Path.Combine(dataDir, "webview");
 
-        DevelopProfile? develop = null;
+        IAsyncDisposable? develop = null;
         if (ConfigurationAssets.BuildServerSet() == ConfigurationAssets.DefaultServerSet)
         {
-            develop = DevelopProfile.Create(dataDir, ConfigurationAssets.SecretsDirectory, browser);
-            // Not needed before the splash is over: it starts once the first frame is shown, so its start-up
-            // does not compete with the window's; the gate waits for it.
-            host.FirstFrameShown += develop.StartServer;
-            loop.SetService<IBackendReadiness>(develop);
-            DevSwitches.Attach(options, develop, loop, host);
+            if (ExternalDevServer.FromEnvironment() is { } external) external.Use(browser);
+            else develop = StartDevelop(options, loop, host, dataDir, browser);
         }
 
         ChromiumWebViewFactory? webViews = null;
@@ -83,5 +79,17 @@ public static class DesktopServices
             WebViewFactory = webViews,
             SystemBrowser = new XdgSystemBrowser(),
         };
+    }
+
+    // Its own method: the embedded dev server's types (and ASP.NET) load only when it is the one used.
+    private static DevelopProfile StartDevelop(DesktopOptions options, EngineLoop loop, DesktopHost host, string? dataDir, ChromiumOptions browser)
+    {
+        var develop = DevelopProfile.Create(dataDir, ConfigurationAssets.SecretsDirectory, browser);
+        // Not needed before the splash is over: it starts once the first frame is shown, so its start-up
+        // does not compete with the window's; the gate waits for it.
+        host.FirstFrameShown += develop.StartServer;
+        loop.SetService<IBackendReadiness>(develop);
+        DevSwitches.Attach(options, develop, loop, host);
+        return develop;
     }
 }

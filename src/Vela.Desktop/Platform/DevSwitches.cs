@@ -32,11 +32,15 @@ public sealed class DevSwitches
         if (asked == null) return null;
         if (serverSet != ConfigurationAssets.DefaultServerSet)
             return $"{asked} needs the {ConfigurationAssets.DefaultServerSet} server set, whose dev server it uses; this build uses {serverSet}";
-        if (options.DevMember != null)
-        {
-            try { MemberPresets.Parse(options.DevMember); }
-            catch (FormatException e) { return $"--dev-member: {e.Message}"; }
-        }
+        return options.DevMember != null ? MemberProblem(options.DevMember) : null;
+    }
+
+    // Apart, and never inlined: a launch without switches does not load the dev server's assembly.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static string? MemberProblem(string member)
+    {
+        try { MemberPresets.Parse(member); }
+        catch (FormatException e) { return $"--dev-member: {e.Message}"; }
         return null;
     }
 

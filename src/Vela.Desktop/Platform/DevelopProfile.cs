@@ -25,7 +25,6 @@ public sealed class DevelopProfile : IBackendReadiness, IAsyncDisposable
     private readonly PortReservation _port;
     private readonly Task<string> _pin;
     private readonly TaskCompletionSource<DevServerHost> _server = new(TaskCreationOptions.RunContinuationsAsynchronously);
-    private readonly bool _external;
     private int _started;
 
     private DevelopProfile(DevServerOptions serverOptions, PortReservation port)
@@ -41,21 +40,12 @@ public sealed class DevelopProfile : IBackendReadiness, IAsyncDisposable
         });
     }
 
-    // A dev server that runs on its own (VELA_DEV_SERVER_PORT, VELA_DEV_SERVER_PIN): nothing is started here.
-    private DevelopProfile(int port, string pin)
-    {
-        _serverOptions = new DevServerOptions { Port = port };
-        _port = PortReservation.None(port);
-        _pin = Task.FromResult(pin);
-        _external = true;
-    }
-
     public int Port => _serverOptions.Port;
 
     /// <summary>Work on the listening server that the gate must see done: it runs before <see cref="Ready"/> completes.</summary>
     public List<Func<DevServerHost, Task>> BeforeReady { get; } = [];
 
-    public Task Ready => _external ? Task.CompletedTask : _server.Task;
+    public Task Ready => _server.Task;
 
     /// <summary>The running server, once started.</summary>
     public DevServerHost? Server => _server.Task.IsCompletedSuccessfully ? _server.Task.Result : null;
@@ -66,13 +56,6 @@ public sealed class DevelopProfile : IBackendReadiness, IAsyncDisposable
     /// <param name="preferredPort">The port to hold when it is free (the assets' own by default).</param>
     public static DevelopProfile Create(string? dataDir, string? configDir, ChromiumOptions browser, int preferredPort = PreferredPort)
     {
-        if (ExternalDevServer.FromEnvironment() is { } external)
-        {
-            var standalone = new DevelopProfile(external.Port, external.Pin);
-            ConfigurationAssets.AfterLoad = assets => standalone.PointAt(assets, browser);
-            Log.Info($"dev server: using the one on port {external.Port}");
-            return standalone;
-        }
         var port = PortReservation.Take(preferredPort);
         var profile = new DevelopProfile(new DevServerOptions
         {
@@ -89,7 +72,7 @@ public sealed class DevelopProfile : IBackendReadiness, IAsyncDisposable
     /// <summary>Starts the server on a worker (once); <see cref="Ready"/> completes when it listens.</summary>
     public void StartServer()
     {
-        if (_external || Interlocked.Exchange(ref _started, 1) == 1) return;
+        if (Interlocked.Exchange(ref _started, 1) == 1) return;
         _ = Task.Run(async () =>
         {
             try
@@ -117,22 +100,10 @@ public sealed class DevelopProfile : IBackendReadiness, IAsyncDisposable
     }
 
     // Runs in the first scene, on the assets just read: addresses to the server's port, trust to its key.
-    private void PointAt(ConfigurationAssets assets, ChromiumOptions browser)
-    {
-        if (assets.ServerSet != ConfigurationAssets.DefaultServerSet) return;
-        assets.UseDevServerPort(Port);
-        string pin;
-        try
+    private void PointAt(ConfigurationAssets assets, ChromiumOptions browser) =>
+        ExternalDevServer.PointAt(assets, browser, Port, () =>
         {
             if (!_pin.Wait(PinTimeout)) throw new TimeoutException("its certificate was not ready in time");
-            pin = _pin.Result;
-        }
-        catch (Exception e)
-        {
-            Log.Error($"dev server: {(e as AggregateException)?.InnerException?.Message ?? e.Message}");
-            return;
-        }
-        ApiHttpClient.ConfigureTrust(assets.ApplicationInfo.ServerConnectType, pin);
-        browser.TrustedSpkiPin = pin;
-    }
+            return _pin.Result;
+        });
 }

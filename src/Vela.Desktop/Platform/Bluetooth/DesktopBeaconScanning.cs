@@ -13,11 +13,15 @@ public static class DesktopBeaconScanning
         IBluetoothSource source = settings.Receiver switch
         {
             BeaconReceiverKind.Simulated => new DevConsoleBluetooth(apiUrl, http),
-            _ => new BlueZWatch(),
+            _ => BlueZ(),
         };
         return new BeaconScanning(new BluetoothStateService(source), new BeaconReceiver(source, settings.Regions),
             new FixedLocationService(settings.LocationEnabled));
     }
+
+    // Apart, and never inlined: a build on the simulated receiver does not load the D-Bus library.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static IBluetoothSource BlueZ() => new BlueZWatch();
 
     /// <summary>This build's: the settings of its server set, the simulation on the API host the app talks to.</summary>
     public static BeaconScanning ForThisBuild()
