@@ -4,6 +4,7 @@ using System.Text;
 using Vela.App.Tests.AccountLink;
 using Vela.App.Tests.Api;
 using Vela.App.Tests.Core;
+using Vela.App.Tests.Main;
 using Vela.DevServer.Control;
 using Vela.DevServer.Data;
 using Xunit.Abstractions;
@@ -69,6 +70,14 @@ public sealed class FaultMatrixTests : CoreTestBase
     /// </summary>
     private sealed record Row(string Name, string Path, Func<FaultMatrixTests, Task<Flow>> Arrange, string? Then = null);
 
+    /// <summary>
+    /// A page load of the main web view: the page's fault is played by the in-memory site (a delay past the load
+    /// limit or no answer: a load that never finishes; the 500 page: that status; a page cut off: it loads but its
+    /// script sends nothing; a reset: the browser's load error), and <see cref="Expected"/> names where each ends.
+    /// </summary>
+    private sealed record PageRow(string Name, string Page, Func<FaultMatrixTests, IngameHarness> Arrange, Action<IngameHarness> Send,
+        Func<Fault, string> Expected);
+
     /// <summary>The flow at the point of the request: the harness it runs on and the step that sends the request.</summary>
     private sealed record Flow(AppHarness App, Action Send);
 
@@ -96,12 +105,32 @@ public sealed class FaultMatrixTests : CoreTestBase
         new("sns sign-in: registration", "users/sns/google/regist", t => t.SignInWindow()),
     ];
 
+    private const string TimeoutPage = "timeout page";
+    private const string SorryFrame = "sorry frame → restart";
+    private const string Restart = "restart";
+    private const string PageShown = "page shown";
+
+    private static readonly PageRow[] PageRows =
+    [
+        new("main: first site login", "LoginStart", t => t.Scene(), s => s.Start(), f => f switch
+        {
+            Fault.Html500 => SorryFrame,
+            Fault.Reset => TimeoutPage,
+            _ => Restart,
+        }),
+        new("main: footer section page", "News", t => t.Scene().LoggedIn(), s => s.Press(s.Footer.NewsButton), f => f switch
+        {
+            Fault.Html500 or Fault.Truncated => PageShown,
+            _ => TimeoutPage,
+        }),
+    ];
+
     public static TheoryData<string, Fault> Cells()
     {
         var data = new TheoryData<string, Fault>();
-        foreach (var row in Rows)
+        foreach (var name in Rows.Select(r => r.Name).Concat(PageRows.Select(r => r.Name)))
             foreach (var fault in Enum.GetValues<Fault>())
-                data.Add(row.Name, fault);
+                data.Add(name, fault);
         return data;
     }
 
@@ -124,6 +153,11 @@ public sealed class FaultMatrixTests : CoreTestBase
     [MemberData(nameof(Cells))]
     public async Task Each_request_of_each_flow_ends_in_its_dialog_and_restart_under_each_fault(string request, Fault fault)
     {
+        if (PageRows.SingleOrDefault(r => r.Name == request) is { } page)
+        {
+            PageCell(page, fault);
+            return;
+        }
         var row = Rows.Single(r => r.Name == request);
         var flow = await row.Arrange(this);
         var app = flow.App;
@@ -178,6 +212,69 @@ public sealed class FaultMatrixTests : CoreTestBase
         _output.WriteLine($"{request} × {fault}: {seen}");
     }
 
+    private void PageCell(PageRow row, Fault fault)
+    {
+        var scene = row.Arrange(this);
+        var url = IngameHarness.Url(Enum.Parse<WebPageTypeEnum>(row.Page));
+        switch (fault)
+        {
+            case Fault.Delay or Fault.NoAnswer: scene.Site.Hangs(url); break;
+            case Fault.Html500: scene.Site.Status(url, 500); break;
+            case Fault.Truncated:
+                scene.Site.Page(url).MessagesOnLoad.Clear();
+                scene.Site.Page(url).MessagesOnScript.Clear();
+                break;
+            case Fault.Reset: scene.Site.Error(url, -101, "net::ERR_CONNECTION_RESET"); break;
+        }
+        var spawns = scene.SpawnLoads;
+        string seen;
+        try
+        {
+            row.Send(scene);
+            // Past the load limit, in the host's clock.
+            scene.Host.Advance((float)WebviewWindowBase.LoadTimeout.TotalSeconds + 0.5f);
+            scene.Frames();
+            seen = Outcome(scene, spawns);
+            if (seen == SorryFrame[..SorryFrame.IndexOf(' ')])
+            {
+                WebFrameWindow.InstanceObject!.BackClose();
+                scene.Settle();
+                seen = scene.SpawnLoads > spawns ? SorryFrame : seen + " → stays";
+            }
+            if (seen != Restart && seen != SorryFrame && SceneNavigator.Instance!.IsLoadIconShown) seen += ", loading icon up";
+        }
+        catch (Exception e)
+        {
+            Seen[(row.Name, fault)] = "✗ " + e.GetType().Name;
+            throw;
+        }
+        var expected = row.Expected(fault);
+        Seen[(row.Name, fault)] = seen + (seen == expected ? " ✓" : $" ✗ (wanted {expected})");
+        _output.WriteLine($"{row.Name} × {fault}: {Seen[(row.Name, fault)]}");
+        Assert.Equal(expected, seen);
+    }
+
+    /// <summary>Where a page load ended: a restart, the sorry frame, the local timeout page, the page itself, or still loading.</summary>
+    private static string Outcome(IngameHarness scene, int spawns)
+    {
+        if (scene.SpawnLoads > spawns) return Restart;
+        if (WebFrameWindow.InstanceObject is { } frame && ((FakeWebView)frame.Webview!).Loads.FirstOrDefault()?.EndsWith("sorry_app.html", StringComparison.Ordinal) == true)
+            return "sorry";
+        var view = scene.View;
+        if (view.Loads.Count > 0 && view.Loads[^1].EndsWith("/timeout.html", StringComparison.Ordinal))
+            return view.Visible ? TimeoutPage : TimeoutPage + " (hidden)";
+        if (SceneNavigator.Instance!.IsLoadIconShown) return "loading icon up";
+        return view.Visible ? PageShown : "nothing shown";
+    }
+
+    private IngameHarness Scene()
+    {
+        WebviewWindowBase.LoadTimeout = TimeSpan.FromSeconds(2);
+        var scene = Own(new IngameHarness());
+        Prefs.SetString(LoginIdKey, Utility.Encryption("member-1"));
+        return scene;
+    }
+
     /// <summary>Runs last (see <see cref="TableLastOrderer"/>): the table of what each cell above saw.</summary>
     [Fact]
     public void The_fault_matrix_table()
@@ -195,9 +292,9 @@ public sealed class FaultMatrixTests : CoreTestBase
         var table = new StringBuilder();
         table.AppendLine("| request (path) | " + string.Join(" | ", names) + " |");
         table.AppendLine("|---|" + string.Concat(faults.Select(_ => "---|")));
-        foreach (var row in Rows)
-            table.AppendLine($"| {row.Name} ({row.Path}) | " +
-                string.Join(" | ", faults.Select(f => Seen.TryGetValue((row.Name, f), out var s) ? s : "not run")) + " |");
+        foreach (var (name, path) in Rows.Select(r => (r.Name, r.Path)).Concat(PageRows.Select(r => (r.Name, "page " + r.Page))))
+            table.AppendLine($"| {name} ({path}) | " +
+                string.Join(" | ", faults.Select(f => Seen.TryGetValue((name, f), out var s) ? s : "not run")) + " |");
         _output.WriteLine(table.ToString());
         Assert.DoesNotContain(Seen.Values, s => s.Contains('✗'));
     }
