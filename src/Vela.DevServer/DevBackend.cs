@@ -36,6 +36,9 @@ public sealed class DevBackend : IDisposable
     public SnsIdentityStore Sns { get; }
     public MailStore Mail { get; }
     public PushStore Push { get; }
+
+    /// <summary>The devices' open push streams and the pushes they are owed.</summary>
+    public PushHub PushHub { get; } = new();
     public FakeIdentityProvider Idp { get; }
 
     /// <summary>The provider's authorization codes for desktop sign-ins (code flow with PKCE).</summary>

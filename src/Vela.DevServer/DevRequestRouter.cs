@@ -20,6 +20,7 @@ public sealed class DevRequestRouter
     private readonly IPageHandler _apiPages;
     private readonly IPageHandler _console;
     private readonly IPageHandler _site;
+    private readonly PushStreamEndpoint _pushStream;
 
     public DevRequestRouter(DevBackend backend, ApiDispatcher api, FaultInjector faults, IPageHandler apiPages, IPageHandler console, IPageHandler site)
     {
@@ -29,6 +30,7 @@ public sealed class DevRequestRouter
         _apiPages = apiPages;
         _console = console;
         _site = site;
+        _pushStream = new PushStreamEndpoint(backend);
     }
 
     public async Task HandleAsync(HttpContext http)
@@ -66,6 +68,11 @@ public sealed class DevRequestRouter
         }
         if (_backend.Faults.Any && _backend.Faults.Take(path) is { } fault
             && await _faults.ApplyAsync(http, path, fault).ConfigureAwait(false)) return;
+        if (path == PushStreamEndpoint.Path)
+        {
+            await _pushStream.HandleAsync(http).ConfigureAwait(false);
+            return;
+        }
         if (_api.Knows(path))
         {
             await _api.HandleAsync(http, path).ConfigureAwait(false);

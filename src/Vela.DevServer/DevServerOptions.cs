@@ -50,5 +50,8 @@ public sealed class DevServerOptions
     public bool LogRequests { get; set; }
 
     /// <summary>Delete the database at start (tests that want a clean state).</summary>
+    /// <summary>How often an open push stream with nothing to send says it is still there.</summary>
+    public TimeSpan PushHeartbeat { get; set; } = TimeSpan.FromSeconds(15);
+
     public bool FreshDatabase { get; set; }
 }

@@ -34,8 +34,16 @@ public sealed class PushServerFixture : IAsyncLifetime
     }
 }
 
+/// <summary>The tests that talk to the push service: one server, whose pin the app's one HTTP client trusts.</summary>
+[CollectionDefinition(Name)]
+public sealed class PushServiceCollection : ICollectionFixture<PushServerFixture>
+{
+    public const string Name = "Push service";
+}
+
 /// <summary>The desktop push layer against the dev server's push service: registration, tags, the token, its reuse.</summary>
-public sealed class SpawnPushSdkTests : IClassFixture<PushServerFixture>, IDisposable
+[Collection(PushServiceCollection.Name)]
+public sealed class SpawnPushSdkTests : IDisposable
 {
     private static readonly TimeSpan Wait = TimeSpan.FromSeconds(20);
     private readonly PushServerFixture _fixture;

@@ -63,6 +63,32 @@ public sealed class ConsoleApiTests : IClassFixture<DevServerFixture>, IDisposab
     }
 
     [Fact]
+    public async Task The_push_form_sends_to_a_token_or_a_tag_refuses_what_it_cannot_send_and_lists_what_was_sent()
+    {
+        using var client = _server.Client();
+        var register = await client.PostAsync("push/devices/register", ("application_id", "a"), ("credential_id", "c"), ("environment", "1"));
+        var token = register.Text("device_token");
+        var tag = "form-" + Guid.NewGuid().ToString("N")[..8];
+        await client.PostAsync("push/devices/tags", ("device_token", token), ("device_secret", register.Text("device_secret")), ("name", "language"), ("value", tag));
+
+        var (status, state) = await PostAsync(client, "push", true, ("device_token", token), ("title", "One"), ("body", "b"), ("url", "/news/"));
+        Assert.Equal(HttpStatusCode.OK, status);
+        var sent = state.GetProperty("sent");
+        Assert.Equal((1, 0), (sent.GetProperty("Devices").GetInt32(), sent.GetProperty("Connected").GetInt32()));
+        Assert.Contains(state.GetProperty("pushes").EnumerateArray(), p => p.GetProperty("Id").GetInt64() == sent.GetProperty("Id").GetInt64());
+
+        (_, state) = await PostAsync(client, "push", true, ("tag_name", "language"), ("tag_value", tag), ("title", "Two"));
+        Assert.Equal(1, state.GetProperty("sent").GetProperty("Devices").GetInt32());
+        (_, state) = await PostAsync(client, "push", true, ("tag_name", "language"), ("tag_value", tag + "-nobody"), ("title", "Three"));
+        Assert.Equal(0, state.GetProperty("sent").GetProperty("Devices").GetInt32());
+
+        Assert.Equal(HttpStatusCode.BadRequest, (await PostAsync(client, "push", true, ("device_token", "unknown"), ("title", "x"))).Status);
+        Assert.Equal(HttpStatusCode.BadRequest, (await PostAsync(client, "push", true, ("device_token", token), ("title", ""))).Status);
+        Assert.Equal(HttpStatusCode.BadRequest, (await PostAsync(client, "push", true, ("tag_name", ""), ("title", "x"))).Status);
+        Assert.Equal(HttpStatusCode.Forbidden, (await PostAsync(client, "push", false, ("device_token", token), ("title", "x"))).Status);
+    }
+
+    [Fact]
     public async Task State_lists_members_sessions_outbox_and_push_devices()
     {
         using var client = _server.Client();

@@ -163,14 +163,19 @@ public sealed class SwitchAndFaultTests : IClassFixture<DevServerFixture>, IDisp
         using var client = _server.Client();
         var register = await client.PostAsync("push/devices/register", ("application_id", "app-1"), ("credential_id", "cred-1"), ("environment", "1"));
         var token = register.Text("device_token");
-        Assert.Equal(HttpStatusCode.OK, (await client.PostAsync("push/devices/tags", ("device_token", token), ("name", "develop"), ("value", "true"))).Status);
-        await client.PostAsync("push/devices/tags", ("device_token", token), ("name", "timezone"), ("value", "9"));
-        await client.PostAsync("push/devices/tags", ("device_token", token), ("name", "timezone"), ("value", "-3"));
+        var secret = register.Text("device_secret");
+        Assert.Equal(HttpStatusCode.OK, (await client.PostAsync("push/devices/tags", ("device_token", token), ("device_secret", secret), ("name", "develop"), ("value", "true"))).Status);
+        await client.PostAsync("push/devices/tags", ("device_token", token), ("device_secret", secret), ("name", "timezone"), ("value", "9"));
+        await client.PostAsync("push/devices/tags", ("device_token", token), ("device_secret", secret), ("name", "timezone"), ("value", "-3"));
         var device = _server.Host.Control.PushDevices().Single(d => d.DeviceToken == token);
         Assert.Equal(("app-1", "cred-1", 1), (device.ApplicationId, device.CredentialId, device.Environment));
         Assert.Equal(new Dictionary<string, string> { ["develop"] = "true", ["timezone"] = "-3" }, device.Tags);
 
         Assert.Equal("UnknownDevice", (await client.PostAsync("push/devices/tags", ("device_token", "nope"), ("name", "a"), ("value", "b"))).Title);
+        // The token is no proof: the console lists it. Without the device's own secret the tag is refused.
+        Assert.Equal("UnknownDevice", (await client.PostAsync("push/devices/tags", ("device_token", token), ("name", "active"), ("value", "true"))).Title);
+        Assert.Equal("UnknownDevice", (await client.PostAsync("push/devices/tags", ("device_token", token), ("device_secret", secret + "x"), ("name", "active"), ("value", "true"))).Title);
+        Assert.False(_server.Host.Control.PushDevices().Single(d => d.DeviceToken == token).Tags.ContainsKey("active"));
         Assert.Equal("BadRequest", (await client.PostAsync("push/devices/register", ("application_id", "a"), ("credential_id", "b"), ("environment", "5"))).Title);
     }
 

@@ -226,6 +226,27 @@ public sealed class IngameManager : Component
         _footer?.SetActive(true);
     }
 
+    /// <summary>
+    /// Opens a page a clicked notification named, under Home, once the first login has ended; a page that is not
+    /// the site's own is refused and logged.
+    /// </summary>
+    public bool OpenPushedPage(string url)
+    {
+        if (PushedPage.Resolve(url) is not { } page)
+        {
+            Log.Warning($"push: refused a page outside the site ({PushedPage.Describe(url)})");
+            return false;
+        }
+        if (_webviewWindow is not { Handlers: InGameWebviewWindow.HandlerSet.Normal })
+        {
+            Log.Info("push: the site is not logged in yet; the pushed page is not opened");
+            return false;
+        }
+        _footer?.OnHomeButton(false);
+        UrlLinkProcess(() => LoadHidden(page));
+        return true;
+    }
+
     public void ChangeBeaconSearchView(Action finishCallback)
     {
         if (_beaconSearchWindow == null) return;

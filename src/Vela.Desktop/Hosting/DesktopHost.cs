@@ -100,6 +100,14 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Wakes the loop from another thread (a surface that got a new frame may call it).</summary>
     public void Wake() => _wake.Set();
 
+    /// <summary>Brings the window up (restored when minimised, then focused); on the main thread, once the window is open.</summary>
+    public void BringToFront()
+    {
+        if (_renderer == null || !Raylib.IsWindowReady()) return;
+        if (Raylib.IsWindowMinimized()) Raylib.RestoreWindow();
+        Raylib.SetWindowFocused();
+    }
+
     /// <summary>Opens the window and runs until the app quits or the window is closed; returns the exit code.</summary>
     public int Run()
     {

@@ -2,17 +2,19 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using Vela.App;
 using Vela.App.Platform;
+using Vela.Desktop.Platform.Push;
 using Vela.Engine;
 
 namespace Vela.Desktop.Platform;
 
 /// <summary>
 /// The desktop's push SDK: registers the device with the push service (application id, credential id,
-/// environment), keeps the device token it hands out, and sends the device's tags. Calls return at once;
+/// environment), keeps the device token and secret it hands out, sends the device's tags, and, once the device is
+/// known, keeps a push stream open whose pushes come out of <see cref="PushReceived"/>. Calls return at once;
 /// the requests go out one after another in the order the calls were made, on a worker. Failures stay
 /// inside (logged); the token is reported through <see cref="DeviceTokenReceived"/>.
 /// </summary>
-public sealed class DesktopPushSdk : IPushSdk
+public sealed class DesktopPushSdk : IPushSdk, IAsyncDisposable
 {
     public const string RegisterPath = "push/devices/register";
     public const string TagsPath = "push/devices/tags";
@@ -29,6 +31,12 @@ public sealed class DesktopPushSdk : IPushSdk
     private DeviceState? _device;
     private DeviceState? _wanted;
     private volatile bool _silent;
+    private PushStream? _stream;
+    private bool _disposed;
+    private DateTime _registeredAgainAt = DateTime.MinValue;
+
+    /// <summary>A stream refused again this soon after registering again is left closed: the service is not making sense.</summary>
+    private static readonly TimeSpan RegisterAgainInterval = TimeSpan.FromMinutes(1);
 
     /// <param name="serviceUrl">Base URL of the push service when the SDK starts (the dev server's API host in development).</param>
     /// <param name="http">The client to send with (the app's, which trusts the development certificate).</param>
@@ -42,6 +50,12 @@ public sealed class DesktopPushSdk : IPushSdk
     }
 
     public event Action<string>? DeviceTokenReceived;
+
+    /// <summary>A push for this device arrived (on the stream's thread).</summary>
+    public event Action<PushNotice>? PushReceived;
+
+    /// <summary>How the push stream waits between connections (tests shorten it).</summary>
+    public PushStreamTiming StreamTiming { get; set; } = PushStreamTiming.Default;
 
     /// <summary>Completes when every call made so far has been sent (or given up).</summary>
     public Task Idle
@@ -111,6 +125,7 @@ public sealed class DesktopPushSdk : IPushSdk
         {
             _device = stored;
             Info("push: device already registered");
+            OpenStream(stored);
             return;
         }
         var answer = await PostAsync(wanted.ServiceUrl, RegisterPath, new Dictionary<string, string>
@@ -120,14 +135,16 @@ public sealed class DesktopPushSdk : IPushSdk
             ["environment"] = wanted.Environment.ToString(System.Globalization.CultureInfo.InvariantCulture),
         }).ConfigureAwait(false);
         var token = answer.Ok ? answer.Result?["device_token"]?.GetValue<string>() : null;
-        if (string.IsNullOrEmpty(token))
+        var secret = answer.Ok ? answer.Result?["device_secret"]?.GetValue<string>() : null;
+        if (string.IsNullOrEmpty(token) || string.IsNullOrEmpty(secret))
         {
             Log.Warning($"push: registration refused ({answer.Status} {answer.Title})");
             return;
         }
-        _device = wanted with { DeviceToken = token };
+        _device = wanted with { DeviceToken = token, DeviceSecret = secret };
         WriteState(_device);
         Info("push: device registered");
+        OpenStream(_device);
     }
 
     private async Task SendTagAsync(string name, string value, bool retry)
@@ -140,6 +157,7 @@ public sealed class DesktopPushSdk : IPushSdk
         var answer = await PostAsync(device.ServiceUrl, TagsPath, new Dictionary<string, string>
         {
             ["device_token"] = device.DeviceToken,
+            ["device_secret"] = device.DeviceSecret,
             ["name"] = name,
             ["value"] = value,
         }).ConfigureAwait(false);
@@ -154,6 +172,50 @@ public sealed class DesktopPushSdk : IPushSdk
             return;
         }
         Log.Warning($"push: tag {name} refused ({answer.Status} {answer.Title})");
+    }
+
+    // One stream per device: a new device (registered again) replaces the old one's.
+    private void OpenStream(DeviceState device)
+    {
+        PushStream? old;
+        var stream = new PushStream(_http, device.ServiceUrl, device.DeviceToken, device.DeviceSecret, StreamTiming);
+        lock (_gate)
+        {
+            if (_disposed) return;
+            old = _stream;
+            _stream = stream;
+        }
+        if (old != null) _ = old.DisposeAsync().AsTask();
+        stream.Received += notice => PushReceived?.Invoke(notice);
+        stream.Refused += () => Enqueue("register again", () => RegisterAgainAsync(device));
+        stream.Start();
+    }
+
+    // The service forgot the device (a fresh database) or never gave it a secret: a new registration opens a new stream.
+    private async Task RegisterAgainAsync(DeviceState refused)
+    {
+        if (_device != refused || _wanted is not { } wanted) return;
+        if (DateTime.UtcNow - _registeredAgainAt < RegisterAgainInterval)
+        {
+            Log.Warning("push: the push service refused a device it had just registered; no push stream until the next start");
+            return;
+        }
+        _registeredAgainAt = DateTime.UtcNow;
+        _device = null;
+        DeleteState();
+        await RegisterAsync(wanted).ConfigureAwait(false);
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        PushStream? stream;
+        lock (_gate)
+        {
+            _disposed = true;
+            stream = _stream;
+            _stream = null;
+        }
+        if (stream != null) await stream.DisposeAsync().ConfigureAwait(false);
     }
 
     private async Task<(bool Ok, int Status, string Title, JsonNode? Result)> PostAsync(string serviceUrl, string path, Dictionary<string, string> fields)
@@ -202,11 +264,13 @@ public sealed class DesktopPushSdk : IPushSdk
         if (_stateFile != null && File.Exists(_stateFile)) File.Delete(_stateFile);
     }
 
-    /// <summary>A registered device: the service and the identity it was registered under, and its token.</summary>
-    public sealed record DeviceState(string ServiceUrl, string ApplicationId, string CredentialId, int Environment, string DeviceToken)
+    /// <summary>A registered device: the service and the identity it was registered under, its token and its secret.</summary>
+    public sealed record DeviceState(string ServiceUrl, string ApplicationId, string CredentialId, int Environment, string DeviceToken,
+        string DeviceSecret = "")
     {
+        // A device stored before the service issued secrets cannot prove itself: it registers again.
         public bool SameDevice(DeviceState other) =>
             ServiceUrl == other.ServiceUrl && ApplicationId == other.ApplicationId && CredentialId == other.CredentialId
-            && Environment == other.Environment && DeviceToken.Length > 0;
+            && Environment == other.Environment && DeviceToken.Length > 0 && !string.IsNullOrEmpty(DeviceSecret);
     }
 }

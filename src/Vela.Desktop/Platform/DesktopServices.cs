@@ -12,7 +12,8 @@ namespace Vela.Desktop.Platform;
 /// Everything the desktop app reaches: the settings store, the locale, the system browser, the
 /// Chromium web view (closed gracefully at quit so its cookies are written), in the Develop set the embedded
 /// dev server with its trust, and, hung on the loop before the app is installed, the push SDK that talks to
-/// the push service, the notification permission setting and the integrity attestation. The consent cookie
+/// the push service (its pushes shown as the desktop's notifications), the notification permission setting and
+/// the integrity attestation. The consent cookie
 /// helpers use the browser's own cookie store. The clipboard is the window's: the host sets it when the window opens.
 /// </summary>
 public static class DesktopServices
@@ -57,7 +58,18 @@ public static class DesktopServices
         var settingsDir = dataDir ?? FilePlayerPrefs.DefaultDataDirectory();
         var permission = new SettingNotificationPermission();
         // The push service lives on the API host the app talks to (the dev server in development).
-        loop.SetService<IPushSdk>(new DesktopPushSdk(() => ApplicationManager.Instance.Url, () => ApiHttpClient.Shared, permission, settingsDir));
+        var push = new DesktopPushSdk(() => ApplicationManager.Instance.Url, () => ApiHttpClient.Shared, permission, settingsDir);
+        loop.SetService<IPushSdk>(push);
+        // Pushes become the desktop's notifications; a click brings the window up on its page.
+        var notifications = new Push.DesktopNotifications();
+        var relay = new Push.PushNotificationRelay(notifications, permission, loop, host.BringToFront);
+        push.PushReceived += notice => _ = relay.ShowAsync(notice);
+        // Before the dev server stops: a stream cut by its stop would only be opened again.
+        host.OnQuit.Insert(0, async () =>
+        {
+            await push.DisposeAsync().ConfigureAwait(false);
+            await notifications.DisposeAsync().ConfigureAwait(false);
+        });
         loop.SetService<INotificationPermission>(permission);
         loop.SetService<IIntegrityAttestation>(new ImmediateIntegrityAttestation());
         loop.SetService(Bluetooth.DesktopBeaconScanning.ForThisBuild());

@@ -172,6 +172,38 @@ public sealed class DevControl
     /// <summary>The shared API secret (for tests that sign users/regist themselves).</summary>
     public string ApiSecretKey => _backend.Secrets.ApiSecretKey;
 
+    // ---- pushes ----
+
+    /// <summary>Sends a push to one device by its token; an unknown token is an ArgumentException.</summary>
+    public SentPush SendPushToDevice(string deviceToken, PushContent content)
+    {
+        if (!_backend.Push.IsRegistered(deviceToken)) throw new ArgumentException("no device has this token");
+        return _backend.PushHub.Send([deviceToken], Checked(content), "device " + deviceToken);
+    }
+
+    /// <summary>Sends a push to every device whose tag has this value (none is no error: the push reaches nobody).</summary>
+    public SentPush SendPushToTag(string name, string value, PushContent content)
+    {
+        if (name.Length == 0) throw new ArgumentException("a tag name is needed");
+        return _backend.PushHub.Send(_backend.Push.TokensTagged(name, value), Checked(content), $"tag {name}={value}");
+    }
+
+    /// <summary>Cuts every open push stream, as a server restart or a lost network would; the devices connect again.</summary>
+    public void DropPushConnections() => _backend.PushHub.DropConnections();
+
+    /// <summary>Open push streams of a device.</summary>
+    public int PushConnections(string deviceToken) => _backend.PushHub.Connections(deviceToken);
+
+    public IReadOnlyList<SentPush> SentPushes() => _backend.PushHub.Sent();
+
+    private static PushContent Checked(PushContent content)
+    {
+        if (content.Title.Length is 0 or > 128) throw new ArgumentException("a push needs a title of at most 128 characters");
+        if (content.Body.Length > 1024) throw new ArgumentException("a push text has at most 1024 characters");
+        if (content.Url.Length > 2048) throw new ArgumentException("a push page address has at most 2048 characters");
+        return content;
+    }
+
     // ---- views ----
 
     public IReadOnlyList<SessionInfo> Sessions() => _backend.Sessions.Live();
@@ -193,7 +225,7 @@ public sealed class DevControl
     /// <summary>Deletes every member, session, nonce, mail, SNS identity and push device (switches stay as they are).</summary>
     public Task ResetDataAsync() => _backend.Db.WriteAsync((c, t) =>
     {
-        foreach (var table in new[] { "push_tags", "push_devices", "link_tokens", "sns_identities", "outbox", "temp_registrations",
+        foreach (var table in new[] { "push_tags", "push_device_secrets", "push_devices", "link_tokens", "sns_identities", "outbox", "temp_registrations",
                      "mail_accounts", "nonces", "sessions", "members" })
             DevDatabase.Exec(c, t, "DELETE FROM " + table);
     });

@@ -92,5 +92,9 @@ internal static class DevSchema
             updated_at INTEGER NOT NULL,
             PRIMARY KEY (device_token, name)
         );
+        CREATE TABLE IF NOT EXISTS push_device_secrets (
+            device_token TEXT PRIMARY KEY REFERENCES push_devices(device_token) ON DELETE CASCADE,
+            secret_hash TEXT NOT NULL
+        );
         """;
 }

@@ -64,11 +64,21 @@ internal static class ConsolePage
             <button class="secondary" onclick="post('beacons/clear', {})">None in range</button>
             <div id="bt-requests" class="muted"></div>
             <div class="table-box"><table id="beacons"></table></div></div>
+          <div class="card"><h3>Send a push</h3>
+            <p class="muted">To one device by its token, or to every device whose tag has a value (e.g. language = ja). A click on the notification opens the page.</p>
+            <div class="row"><div><label>device token</label><input id="p-token" placeholder="empty: by tag"></div></div>
+            <div class="row"><div><label>tag name</label><input id="p-tag-name" value="active"></div><div><label>tag value</label><input id="p-tag-value" value="true"></div></div>
+            <div class="row"><div><label>title</label><input id="p-title" value="News"></div></div>
+            <div class="row"><div><label>text</label><input id="p-body" value="A new article is out."></div></div>
+            <div class="row"><div><label>page (the site's own)</label><input id="p-url" placeholder="https://dev-en.localhost:PORT/news/"></div></div>
+            <button onclick="sendPush()">Send</button>
+            <div id="push-sent" class="muted"></div></div>
         </div>
         <h2>Members</h2><div class="table-box"><table id="members"></table></div>
         <h2>Sessions</h2><div class="table-box"><table id="sessions"></table></div>
         <h2>Outbox</h2><div class="table-box"><table id="outbox"></table></div>
         <h2>Push registrations</h2><div class="table-box"><table id="push"></table></div>
+        <h2>Pushes sent</h2><div class="table-box"><table id="pushes"></table></div>
         <h2>SNS identities and mail accounts</h2><div class="table-box"><table id="sns"></table></div><div class="table-box"><table id="mail"></table></div>
         <h2>Recent requests</h2><div class="table-box"><table id="requests"></table></div>
         """;
@@ -91,6 +101,10 @@ internal static class ConsolePage
             document.getElementById('created').innerHTML = esc(state || 'new') + ' member: login id <code id="created-login-id">' + esc(s.login_id)
               + '</code> display id <code id="created-disp-id">' + esc(s.disp_id) + '</code>';
           });
+        }
+        function sendPush() {
+          post('push', { device_token: val('p-token'), tag_name: val('p-tag-name'), tag_value: val('p-tag-value'), title: val('p-title'), body: val('p-body'), url: val('p-url') },
+            function (s) { document.getElementById('push-sent').textContent = 'push ' + s.sent.Id + ' to ' + s.sent.Target + ': ' + s.sent.Devices + ' device(s), ' + s.sent.Connected + ' connected'; });
         }
         function saveSwitches() {
           post('switches', { maintenance: document.getElementById('maintenance').checked ? '1' : '0', maintenance_url: val('maintenance_url'),
@@ -123,8 +137,11 @@ internal static class ConsolePage
               + '<button class="secondary" onclick="post(\'withdraw\', {id: \'' + id + '\'})">withdraw</button>'; }]]);
           table('sessions', s.sessions, [['member', 'member'], ['created', 'created'], ['expires', 'expires']]);
           table('outbox', s.outbox, [['to', 'To'], ['subject', 'Subject'], ['code', 'Code'], ['link', '', function (m) { return '<a href="' + esc(m.Link) + '">' + esc(m.Link) + '</a>'; }], ['at', 'CreatedAt']]);
-          table('push', s.push, [['device', 'DeviceToken'], ['app', 'ApplicationId'], ['credential', 'CredentialId'], ['env', 'Environment'],
+          table('push', s.push, [['device', 'DeviceToken'], ['app', 'ApplicationId'], ['credential', 'CredentialId'], ['env', 'Environment'], ['open streams', 'Connections'],
+            ['', '', function (d) { return '<button class="secondary" onclick="document.getElementById(\'p-token\').value = \'' + esc(d.DeviceToken) + '\'">push to it</button>'; }],
             ['tags', function (d) { return Object.keys(d.Tags).map(function (k) { return k + '=' + d.Tags[k]; }).join(' '); }]]);
+          table('pushes', s.pushes, [['id', 'Id'], ['to', 'Target'], ['title', 'Title'], ['page', 'Url'], ['devices', 'Devices'], ['connected', 'Connected'], ['at', 'SentAt']]);
+          if (!document.getElementById('p-url').value && s.hosts.sites.length) document.getElementById('p-url').placeholder = s.hosts.sites[1] + '/news/';
           table('sns', s.sns, [['provider', 'Provider'], ['subject', 'Subject'], ['name', 'Name'], ['member', 'Member']]);
           table('mail', s.mail_accounts, [['mail', 'Email'], ['member', 'Member']]);
           table('requests', s.requests, [['at', 'At'], ['method', 'Method'], ['path', 'Path'], ['params', 'Params'], ['status', 'Status'], ['title', 'Title']]);

@@ -4,6 +4,7 @@ using System.Text.Json.Nodes;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.Logging;
 using Vela.DevServer.Control;
+using Vela.DevServer.Data;
 
 namespace Vela.DevServer.Pages;
 
@@ -81,6 +82,15 @@ public sealed class DevConsole : IPageHandler
                     _control.Bluetooth.Add(new SimulatedBeacon(Guid.Parse(F("uuid")), UShort(F("major")), UShort(F("minor")),
                         F("rssi").Length == 0 ? -60 : Int(F("rssi")), F("measured_power").Length == 0 ? -59 : Int(F("measured_power"))));
                     break;
+                case "push":
+                    var content = new PushContent(F("title"), F("body"), F("url"));
+                    var sent = F("device_token").Length > 0
+                        ? _control.SendPushToDevice(F("device_token"), content)
+                        : _control.SendPushToTag(F("tag_name"), F("tag_value"), content);
+                    var after = State();
+                    after["sent"] = JsonSerializer.SerializeToNode(sent);
+                    await JsonAsync(http, 200, after).ConfigureAwait(false);
+                    return true;
                 case "beacons/clear":
                     _control.Bluetooth.Clear();
                     break;
@@ -166,7 +176,11 @@ public sealed class DevConsole : IPageHandler
                 ["member"] = Disp(s.MemberId), ["created"] = s.CreatedAt.ToString("O"), ["expires"] = s.ExpiresAt.ToString("O"),
             }).ToArray()),
             ["outbox"] = JsonSerializer.SerializeToNode(_control.Outbox().Take(50).Select(m => new { m.Id, m.To, m.Subject, m.Code, m.Link, m.CreatedAt })),
-            ["push"] = JsonSerializer.SerializeToNode(_control.PushDevices().Take(50)),
+            ["push"] = JsonSerializer.SerializeToNode(_control.PushDevices().Take(50).Select(d => new
+            {
+                d.DeviceToken, d.ApplicationId, d.CredentialId, d.Environment, d.Tags, d.CreatedAt, Connections = _control.PushConnections(d.DeviceToken),
+            })),
+            ["pushes"] = JsonSerializer.SerializeToNode(_control.SentPushes()),
             ["bans"] = new JsonArray(_control.Bans().Select(m => (JsonNode)m.DispId).ToArray()),
             ["sns"] = JsonSerializer.SerializeToNode(_control.SnsIdentities().Take(100).Select(i => new { i.Provider, i.Subject, i.Name, Member = i.MemberId is { } id ? Disp(id) : null })),
             ["mail_accounts"] = JsonSerializer.SerializeToNode(_control.MailAccounts().Select(a => new { a.Email, Member = Disp(a.MemberId) })),
