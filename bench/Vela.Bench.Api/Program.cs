@@ -73,6 +73,8 @@ public static class Program
             var paired = keeper.Blocks.Zip(baseline.Blocks, (k, b) => k / b).Order().ToArray();
             Console.WriteLine($"ratio keeper/bare: per-round ratios min {paired[0]:F3}, median {paired[paired.Length / 2]:F3}, max {paired[^1]:F3}; " +
                               $"of medians {keeper.MedianMicros / baseline.MedianMicros:F3} (target <= 1.1)");
+            BenchRow.Of("api", $"API call through its keeper ({endpoint}, engine loop polling every 8 ms), vs a bare HttpClient GET", "us",
+                keeper.Blocks, "bare HttpClient", baseline.Blocks, "<= 1.1x").Keep();
             var handling = TimedConnect.Handling.Order().ToArray();
             Console.WriteLine($"answer handling on the main thread (envelope, keeper, callback): median {handling[handling.Length / 2]:F1} us");
             Console.WriteLine($"host loop while waiting: {app.Polls} polls of at most 8 ms, {app.WokenEarly} woken early by posted work");

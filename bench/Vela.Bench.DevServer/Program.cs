@@ -42,6 +42,11 @@ public static class Program
         Report("baseline (app/version only)", baseline);
         Report("start-up mix", startup);
         Console.WriteLine($"ratio start-up/baseline: p50 {startup.P50 / baseline.P50:F2}x, p99 {startup.P99 / baseline.P99:F2}x, rps {startup.Rps / baseline.Rps:F2}x");
+        // One long phase each (not rounds): the ratio is of the two phases' p99.
+        new BenchRow("devserver-p99", $"dev server, {clients} clients for {seconds} s: p99 of the start-up requests, vs app/version alone",
+            "ms", double.NaN, startup.P99, double.NaN, "app/version only", baseline.P99, double.NaN, startup.P99 / baseline.P99, double.NaN, 1,
+            "< 50 ms").Keep();
+        BenchRow.Alone("devserver-errors", $"  dev server, {clients} clients: failed requests of {startup.Requests}", "", [startup.Errors], "<= 0").Keep();
         var pass = startup.Errors == 0 && startup.P99 < 50;
         Console.WriteLine(pass ? "target met: 0 errors, p99 < 50 ms" : "TARGET MISSED (0 errors, p99 < 50 ms)");
 

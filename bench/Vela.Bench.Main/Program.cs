@@ -112,6 +112,11 @@ public static partial class Program
         Console.WriteLine($"main scene benchmark ({rounds} rounds; ratio = app / baseline; per-round ratios min / median / max)");
         Report("splash end -> Home finished and shown (footer on)", "same requests on a bare HttpClient + bare CDP loading Home", appHome, baseHome, "<= 1.25x");
         Report("footer press -> section finished and shown", "bare CDP navigation to the same page", appPress, basePress, "<= 1.2x");
+        BenchRow.Of("splash-home", "after splash -> Home finished (returning member), vs the same requests on a bare HttpClient + bare CDP loading Home in a running Chromium",
+            "ms", appHome, "bare HttpClient + CDP", baseHome, "<= 1.25x").Keep();
+        BenchRow.Of("footer-press", "footer press (X input) -> section page finished, vs bare CDP navigation to it", "ms",
+            appPress, "bare CDP", basePress, "<= 1.2x").Keep();
+        BenchRow.Alone("idle-home", "idle CPU on Home standing still, app + browser (% of a core)", "%", idle, "< 5 %").Keep();
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"idle on Home: app + its browser CPU, median {Median(idle):0.0} % of a core (min {idle.Min():0.0}, max {idle.Max():0.0}) over {IdleTime.TotalSeconds:0} s per round; target < 5 %"));
         return 0;

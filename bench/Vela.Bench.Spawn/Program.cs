@@ -104,6 +104,10 @@ public static class Program
                 gate, requests);
             Report("whole-launch", "whole launch: process start to decision (window, splash, server start), against the bare process's start to its last answer",
                 app, baseline);
+            BenchRow.Of("spawn-gate", "start-up gate, returning member: first request -> decision, vs the same requests on a bare HttpClient",
+                "ms", gate, "bare HttpClient", requests, "").Keep();
+            BenchRow.Of("whole-launch", "  whole launch: process start -> decision, vs a bare process's start -> its last answer",
+                "ms", app, "bare process", baseline, "").Keep();
             Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"  spawn scene start to first request (the gate waiting for its embedded server): median {Median(serverWait):0} ms"));
             return 0;

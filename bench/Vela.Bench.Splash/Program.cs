@@ -45,10 +45,14 @@ public static partial class Program
             var splashSeconds = new List<double>();
             var designedSeconds = 0.0;
             var shownAll = new List<double>();
+            var rates = new List<double>();
+            var clipFps = new List<double>();
             for (var i = 0; i < runs; i++)
             {
                 var r = await RunApp(root.FullName);
                 rateRatios.Add(r.Rate / r.Fps);
+                rates.Add(r.Rate);
+                clipFps.Add(r.Fps);
                 mainMs.Add(r.MainMs);
                 shownAll.Add(r.Shown);
                 splashSeconds.Add(r.SplashSeconds);
@@ -57,6 +61,11 @@ public static partial class Program
                 Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture,
                     $"bench splash: run {i + 1}: {r.Shown} pictures at {r.Rate:0.00} fps of {r.Fps:0.##}, {r.MainMs:0.000} ms main thread per picture, splash {r.SplashSeconds:0.000} s of {r.DesignedSeconds:0.000} s designed"));
             }
+            // The baselines are the designed figures: the clip's own frame rate, the items' designed durations.
+            BenchRow.Of("splash-clip-rate", "splash clip: pictures shown per second, vs the clip's frame rate", "fps",
+                rates, "the clip's rate", clipFps, ">= 0.95x").Keep();
+            BenchRow.Of("splash-duration", "splash: first drawn frame -> scene change, vs its items' designed durations", "s",
+                splashSeconds, "designed", splashSeconds.Select(_ => designedSeconds).ToList(), "<= 1.05x").Keep();
             Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"splash bench, {runs} runs (medians, spread min..max):"));
             Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"  clip pictures shown per second / clip frame rate: {Median(rateRatios):0.000}x ({rateRatios.Min():0.000}..{rateRatios.Max():0.000}), target >= 0.95; pictures shown {Median(shownAll):0}"));
@@ -84,7 +93,7 @@ public static partial class Program
     {
         var app = Path.Combine(AppContext.BaseDirectory, "Vela.dll");
         var (lines, marks) = await TimeProcess(["dotnet", app, "--data-dir", data, "--locale", "en_US",
-            "--screenshot", Path.Combine(data, "bench.png"), "--wait-for", "TutorialPlaceholder", "--timeout", "60"],
+            "--screenshot", Path.Combine(data, "bench.png"), "--wait-for", "TutorialCanvas", "--timeout", "60"],
             SplashEndLine, FirstFrameLine);
         var playing = lines.Select(l => PlayingPattern().Match(l)).FirstOrDefault(m => m.Success)
             ?? throw new InvalidOperationException("the splash played no clip:\n" + string.Join('\n', lines.TakeLast(30)));

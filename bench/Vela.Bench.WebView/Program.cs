@@ -131,6 +131,7 @@ internal sealed class Measurements(EngineLoop loop, ChromiumWebViewFactory facto
         await LatencyAsync();
         await StaticCpuAsync();
         await PageLoadAsync();
+        await FreshViewPageAsync();
     }
 
     private static void Row(string name, double ours, double baseline, string target, string unit)
@@ -140,8 +141,10 @@ internal sealed class Measurements(EngineLoop loop, ChromiumWebViewFactory facto
     }
 
     /// <summary>A row over rounds: medians of each side, and the median, least and greatest of the per-round ratios.</summary>
-    private static void RoundsRow(string name, List<double> ours, List<double> baseline, string target, string unit)
+    private static void RoundsRow(string? key, string name, List<double> ours, List<double> baseline, string target, string unit)
     {
+        if (key != null) BenchRow.Of(key, "web view: " + name.Replace(" (both, median)", "", StringComparison.Ordinal) + ", vs a raw screencast of the same Chromium",
+            unit, ours, "raw screencast", baseline, target).Keep();
         var ratios = ours.Zip(baseline, (o, b) => o / b).Order().ToList();
         var spread = $"[{ratios[0]:0.00}-{ratios[^1]:0.00}]";
         Console.WriteLine($"{name,-46} {Median(ours),9:0.0} {unit,-2} {Median(baseline),9:0.0} {unit,-2} {Median(ratios),7:0.00}x  {spread,-13}  {target}");
@@ -280,7 +283,7 @@ internal sealed class Measurements(EngineLoop loop, ChromiumWebViewFactory facto
             }
         }
         await ShowOursAsync();
-        RoundsRow("animated page: frames per second", ourFps, rawFps, ">= 0.95x", "fps");
+        RoundsRow("webview-fps", "animated page: frames per second", ourFps, rawFps, ">= 0.95x", "fps");
         Console.WriteLine($"{"  frames our view received / decoded",-46} {Median(receivedFps),9:0.0} fps {Median(decodedFps),9:0.0} fps");
         Console.WriteLine($"{"main thread per drawn frame (draw + upload)",-46} {drawMs / Math.Max(1, drawn),9:0.00} ms  over {drawn} frames");
         await LoadOursAsync(site.Url("/static"));
@@ -357,9 +360,9 @@ internal sealed class Measurements(EngineLoop loop, ChromiumWebViewFactory facto
             }
         }
         await ShowOursAsync();
-        RoundsRow("DOM change -> frame arrived (both, median)", ourArrival, rawArrival, "<= 1.3x", "ms");
-        RoundsRow("DOM change -> ours texture / raw arrived", ourTexture, rawArrival, "", "ms");
-        RoundsRow("DOM change -> ours drawn / raw arrived", ourDrawn, rawArrival, "", "ms");
+        RoundsRow("dom-arrived", "DOM change -> frame arrived (both, median)", ourArrival, rawArrival, "<= 1.3x", "ms");
+        RoundsRow(null, "DOM change -> ours texture / raw arrived", ourTexture, rawArrival, "", "ms");
+        RoundsRow("dom-pixels", "DOM change -> ours drawn / raw arrived", ourDrawn, rawArrival, "<= 1.3x", "ms");
         Console.WriteLine($"{"  ours: frame arrival -> decoded, -> texture",-46} {Median(toDecoded),9:0.0} ms {Median(toUploaded),9:0.0} ms");
         Console.WriteLine("  (drawn: the end of the draw that uploaded the frame, before the buffer swap)");
     }
@@ -415,22 +418,67 @@ internal sealed class Measurements(EngineLoop loop, ChromiumWebViewFactory facto
         return Median(samples);
     }
 
+    /// <summary>
+    /// A static page standing still: CPU of this process and the browser while our view shows it, against the same
+    /// while our view is hidden and a bare client's page screencasts it, in alternated rounds.
+    /// </summary>
     private async Task StaticCpuAsync()
     {
+        var ours = new List<double>();
+        var ourApp = new List<double>();
+        var ourBrowser = new List<double>();
+        var raw = new List<double>();
+        long frames = 0;
         await LoadOursAsync(site.Url("/static"));
-        await Task.Delay(2000);
+        await using (var bare = await RawPage.OpenAsync(factory))
+        {
+            await bare.LoadAsync(site.Url("/static"));
+            for (var round = 0; round < Rounds; round++)
+            {
+                for (var side = 0; side < 2; side++)
+                {
+                    if ((side == 0) == (round % 2 == 0))
+                    {
+                        await HideOursAsync();
+                        await bare.StartFramesAsync();
+                        await Task.Delay(2000);
+                        raw.Add((await StillCpuAsync()).Total);
+                        await bare.Session.SendAsync("Page.stopScreencast");
+                    }
+                    else
+                    {
+                        await ShowOursAsync();
+                        await Task.Delay(2000);
+                        var uploads0 = Interlocked.Read(ref view.TexturesUploaded);
+                        var (total, app, browser) = await StillCpuAsync();
+                        frames += Interlocked.Read(ref view.TexturesUploaded) - uploads0;
+                        ours.Add(total);
+                        ourApp.Add(app);
+                        ourBrowser.Add(browser);
+                    }
+                }
+            }
+        }
+        await ShowOursAsync();
+        RoundsRow(null, "static page shown: app + Chromium CPU (% of a core)", ours, raw, "< 5 %", "%");
+        BenchRow.Of("idle-static-page", "idle CPU on a static page, app + browser (% of a core), vs a raw screencast of it", "%",
+            ours, "raw screencast + browser", raw, "< 5 %").Keep();
+        Console.WriteLine($"{"  of it: app / Chromium (% of a core)",-46} {Median(ourApp),9:0.0} %  {Median(ourBrowser),9:0.0} %  frames uploaded {frames}");
+    }
+
+    /// <summary>CPU (% of a core) of this process and the browser over <see cref="StreamTime"/>: both, this process, the browser.</summary>
+    private async Task<(double Total, double App, double Browser)> StillCpuAsync()
+    {
         var self = Process.GetCurrentProcess();
         var browserPid = factory.Browser.Process!.Id;
         var cpu0 = self.TotalProcessorTime;
         var chromium0 = TreeCpuSeconds(browserPid);
-        var uploads0 = Interlocked.Read(ref view.TexturesUploaded);
         var wall = Stopwatch.StartNew();
         await Task.Delay(StreamTime);
         self.Refresh();
-        var ourPercent = (self.TotalProcessorTime - cpu0).TotalSeconds / wall.Elapsed.TotalSeconds * 100;
-        var chromiumPercent = (TreeCpuSeconds(browserPid) - chromium0) / wall.Elapsed.TotalSeconds * 100;
-        Console.WriteLine($"{"static page shown: app CPU (% of a core)",-46} {ourPercent,9:0.0} %  target < 5 %");
-        Console.WriteLine($"{"static page shown: Chromium CPU (% of a core)",-46} {chromiumPercent,9:0.0} %  frames in that time: {Interlocked.Read(ref view.TexturesUploaded) - uploads0}");
+        var app = (self.TotalProcessorTime - cpu0).TotalSeconds / wall.Elapsed.TotalSeconds * 100;
+        var browser = (TreeCpuSeconds(browserPid) - chromium0) / wall.Elapsed.TotalSeconds * 100;
+        return (app + browser, app, browser);
     }
 
     private async Task PageLoadAsync()
@@ -445,6 +493,64 @@ internal sealed class Measurements(EngineLoop loop, ChromiumWebViewFactory facto
             baseline.Add(await raw.LoadAsync(site.Url($"/page/{i}?raw")));
         }
         Row("page load -> finished (median)", Median(ours), Median(baseline), "<= 1.2x", "ms");
+        BenchRow.Of("page-load", "web view: page load -> finished, vs bare CDP navigation (alternated loads)", "ms", ours, "bare CDP", baseline, "<= 1.2x").Keep();
+    }
+
+    /// <summary>
+    /// A tutorial step: each site page comes in a web view made for it (no history from the page before). Ours:
+    /// a new view of the factory, shown, the page loaded, until its first frame is uploaded; the bare client: a
+    /// new page of the same browser, navigated and cast, until its first frame arrives.
+    /// </summary>
+    private async Task FreshViewPageAsync()
+    {
+        var ours = new List<double>();
+        var baseline = new List<double>();
+        for (var round = 0; round < Rounds; round++)
+        {
+            for (var side = 0; side < 2; side++)
+            {
+                if ((side == 0) == (round % 2 == 0)) ours.Add(await OurFreshViewAsync(site.Url($"/page/{round}?fresh-ours")));
+                else baseline.Add(await RawFreshPageAsync(site.Url($"/page/{round}?fresh-raw")));
+            }
+        }
+        RoundsRow("tutorial-step", "tutorial step: new view + page -> first frame", ours, baseline, "<= 1.2x", "ms");
+    }
+
+    private async Task<double> OurFreshViewAsync(string url)
+    {
+        await HideOursAsync();
+        var watch = new Stopwatch();
+        ChromiumWebView? fresh = null;
+        long uploads0 = 0;
+        var finished = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        await OnMain(() =>
+        {
+            watch.Start();
+            fresh = (ChromiumWebView)factory.Create("TutorialStep");
+            fresh.PageFinished += (_, _, u) => { if (u == url) finished.TrySetResult(); };
+            fresh.SetVisibility(true);
+            uploads0 = Interlocked.Read(ref fresh.TexturesUploaded);
+            fresh.LoadUrl(url);
+        });
+        await finished.Task.WaitAsync(TimeSpan.FromSeconds(30));
+        while (Interlocked.Read(ref fresh!.TexturesUploaded) == uploads0 && watch.Elapsed < TimeSpan.FromSeconds(30)) await Task.Delay(1);
+        var ms = watch.Elapsed.TotalMilliseconds;
+        await OnMain(() => fresh.Dispose());
+        await ShowOursAsync();
+        return ms;
+    }
+
+    private async Task<double> RawFreshPageAsync(string url)
+    {
+        var watch = Stopwatch.StartNew();
+        await using var raw = await RawPage.OpenAsync(factory);
+        var first = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        await raw.LoadAsync(url);
+        // The cast's first frame is the loaded page.
+        raw.OnFrame = _ => first.TrySetResult();
+        await raw.StartFramesAsync();
+        await first.Task.WaitAsync(TimeSpan.FromSeconds(30));
+        return watch.Elapsed.TotalMilliseconds;
     }
 
     private static double Median(List<double> values)

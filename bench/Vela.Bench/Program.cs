@@ -81,6 +81,11 @@ public static class Program
         var memory = bench.MemoryLines(memoryRuns);
 
         double R(string k) => results.TryGetValue(k, out var v) ? v : double.NaN;
+        // Medians of alternated blocks: no per-block ratios, so the ratio is of the medians.
+        new BenchRow("frame-cost", $"frame cost of a typical window ({R("elements"):0} elements), vs raw raylib making the same draw calls", "ms",
+            double.NaN, R("host-frame-ms"), double.NaN, "raw raylib", R("raw-frame-ms"), double.NaN, R("host-frame-ms") / R("raw-frame-ms"), double.NaN,
+            (int)(R("static-frames") / 25), "<= 1.5x").Keep();
+        BenchRow.Alone("idle-window", "idle CPU of a still window, the host loop alone (% of a core)", "%", [R("idle-cpu-percent")], "< 5 %").Keep();
         var c = CultureInfo.InvariantCulture;
         Console.Out.WriteLine("Vela engine benchmarks (540x960 window; medians)");
         Console.Out.WriteLine(string.Format(c,

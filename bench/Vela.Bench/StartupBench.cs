@@ -42,6 +42,10 @@ internal sealed class StartupBench(string self, string app)
         }
         finally { Directory.Delete(data, recursive: true); }
 
+        BenchRow.Of("first-frame", "start -> first native frame, vs a bare Raylib program (window, one picture drawn)", "ms",
+            appFrame, "bare Raylib", bareFrame, "<= 1.3x").Keep();
+        BenchRow.Of("first-picture", "start -> first splash picture, vs the same bare Raylib program", "ms",
+            appPicture, "bare Raylib", bareFrame, "<= 1.3x").Keep();
         return
         [
             string.Format(C, "start to first frame: app {0:0} ms, bare raylib (window opened, one picture loaded and drawn) {1:0} ms, ratio {2} (target <= 1.3)",
@@ -76,6 +80,11 @@ internal sealed class StartupBench(string self, string app)
             serverRss.Add(ProcFs.RssMb(server.Pid));
         }
 
+        BenchRow.Of("rss", $"app RSS {MemoryAt.TotalSeconds:0} s after start (first run), vs a bare Raylib window", "MB",
+            appRss, "bare Raylib window", bareRss, "<= 1.3x").Keep();
+        BenchRow.Alone("browser-pss", "  beside it: the app's browser processes, PSS", "MB", browserPss, "").Keep();
+        BenchRow.Of("idle-after-start", $"idle CPU {MemoryAt.TotalSeconds:0}-{(MemoryAt + IdleSpan).TotalSeconds:0} s after start, app + browser (% of a core), vs a bare Raylib window",
+            "%", appCpu, "bare Raylib window", bareCpu, "< 5 %").Keep();
         return
         [
             string.Format(C,

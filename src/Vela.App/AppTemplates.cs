@@ -29,6 +29,10 @@ public static class AppTemplates
     public const string LoadingOverlay = "LoadingOverlay";
     public const string SpawnWebviewWindow = "SpawnWebviewWindow";
     public const string Splash = "Splash";
+    public const string AppDescriptionWindow = "AppDescriptionWindow";
+    public const string AttLandingWindow = "AttLandingWindow";
+    public const string TutorialBaseWindow = "TutorialBaseWindow";
+    public const string TutorialWebviewWindow = "TutorialWebviewWindow";
     public const string WebFrameWindow = "WebFrameWindow";
 
     // the tutorial's registration, sign-in and consent windows
@@ -82,6 +86,10 @@ public static class AppTemplates
             (LoadingOverlay, App.LoadingOverlay.Build, App.LoadingOverlay.States),
             (SpawnWebviewWindow, SpawnWebviewWindowTemplate.Build, SpawnWebviewWindowTemplate.States),
             (Splash, SplashScene.BuildCanvas, []),
+            (AppDescriptionWindow, AppDescriptionWindowTemplate.Build, AppDescriptionWindowTemplate.States),
+            (AttLandingWindow, AttLandingWindowTemplate.Build, AttLandingWindowTemplate.States),
+            (TutorialBaseWindow, TutorialBaseWindowTemplate.Build, TutorialBaseWindowTemplate.States),
+            (TutorialWebviewWindow, TutorialWebviewWindowTemplate.Build, TutorialWebviewWindowTemplate.States),
             (WebFrameWindow, WebFrameWindowTemplate.Build, WebFrameWindowTemplate.States),
             (RegistSelectWindow, RegistSelectWindowTemplate.Build, RegistSelectWindowTemplate.States),
             (RegistMemberWindow, RegistMemberWindowTemplate.Build, RegistMemberWindowTemplate.States),

@@ -51,7 +51,7 @@ public sealed class WaitTargetsTests
     {
         var host = new Vela.Engine.HeadlessHost();
         Vela.App.AppScenes.Register(host.Loop.Scenes);
-        foreach (var (scene, name) in new[] { ("Tutorial", "TutorialPlaceholder"), ("Ingame", "IngameCanvas") })
+        foreach (var (scene, name) in new[] { ("Tutorial", "TutorialCanvas"), ("Ingame", "IngameCanvas") })
         {
             host.Loop.Scenes.Load(scene);
             host.Frame();

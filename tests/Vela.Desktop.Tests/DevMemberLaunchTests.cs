@@ -63,7 +63,7 @@ public sealed partial class DevMemberLaunchTests : IClassFixture<PrivateXDisplay
         string profile;
         using (var app = AppRun.Start([
                    AppPath, "--data-dir", _dataDir.FullName, "--locale", "en_US", "--open-dev-console",
-                   "--screenshot", Path.Combine(_dataDir.FullName, "tutorial.png"), "--wait-for", "TutorialPlaceholder", "--timeout", "60",
+                   "--screenshot", Path.Combine(_dataDir.FullName, "tutorial.png"), "--wait-for", "TutorialCanvas", "--timeout", "60",
                ], _display.Name))
         {
             Assert.True(app.WaitForLine("dev console: opened in Chromium", RunTimeout), $"no console window\n{app.Diagnostics}");

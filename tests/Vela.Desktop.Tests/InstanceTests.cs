@@ -120,7 +120,7 @@ public sealed partial class InstanceTests : IClassFixture<PrivateXDisplay>, IDis
     }
 
     private AppProcess ToTutorial(string folder) => AppProcess.StartApp(_display.Name, "--data-dir", folder, "--locale", "en_US",
-        "--screenshot", Path.Combine(folder, "tutorial.png"), "--wait-for", "TutorialPlaceholder", "--timeout", "50");
+        "--screenshot", Path.Combine(folder, "tutorial.png"), "--wait-for", "TutorialCanvas", "--timeout", "50");
 
     [GeneratedRegex(@"dev server: listening: https://localhost:(\d+) ")]
     private static partial Regex ListeningPort();

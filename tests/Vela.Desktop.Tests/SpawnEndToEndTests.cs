@@ -47,7 +47,7 @@ public sealed class SpawnEndToEndTests : IClassFixture<XDisplay>, IDisposable
     public void A_fresh_launch_goes_from_the_splash_to_the_tutorial_after_one_request()
     {
         var png = Screenshot("spawn-fresh.png");
-        using var app = Run(png, "TutorialPlaceholder");
+        using var app = Run(png, "BirthDayInputPopup");
         Assert.True(app.WaitForExit(RunTimeout) == 0, $"the app did not reach the tutorial\n{app.Diagnostics}");
 
         var requests = ApiRequests(app);
@@ -60,10 +60,11 @@ public sealed class SpawnEndToEndTests : IClassFixture<XDisplay>, IDisposable
         Assert.Equal("en", settings.GetString(WebLanguageKey));
         Assert.False(settings.HasKey(LoginIdKey));
 
-        // The tutorial stand-in's pale green fills the window.
+        // The birthday popup's white panel over the tutorial's backdrop, dimmed behind it.
         var (width, height, pixels) = PngFile.Read(png);
         Assert.Equal((540, 960), (width, height));
-        Assert.True(pixels.Count(p => p.G > p.R && p.G > p.B && p.G > 200) > pixels.Length / 2, "the tutorial scene is not on screen");
+        Assert.True(pixels.Count(p => p.R < 150 && p.G < 150 && p.B < 170) > pixels.Length / 5, "the dimmed backdrop is not on screen");
+        Assert.True(pixels.Count(p => p.R > 240 && p.G > 240 && p.B > 240) > pixels.Length / 5, "the birthday popup is not on screen");
     }
 
     [Fact]

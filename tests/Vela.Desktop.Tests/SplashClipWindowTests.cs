@@ -59,7 +59,7 @@ public sealed class SplashClipWindowTests : IClassFixture<XDisplay>, IDisposable
     {
         using var app = new ChildProcess("dotnet", [
             AppPath, "--data-dir", _dataDir.FullName, "--locale", "en_US",
-            "--screenshot", Path.Combine(_dataDir.FullName, "tutorial.png"), "--wait-for", "TutorialPlaceholder", "--timeout", "60",
+            "--screenshot", Path.Combine(_dataDir.FullName, "tutorial.png"), "--wait-for", "TutorialCanvas", "--timeout", "60",
         ], _display.Name, new Dictionary<string, string> { ["VELA_FFMPEG"] = "/nonexistent/ffmpeg" });
         Assert.True(app.WaitForExit(RunTimeout) == 0, $"the app did not get past the splash\n{app.Diagnostics}");
 

@@ -27,12 +27,14 @@ public static partial class WindowGallery
     /// <summary>Below every window's canvas.</summary>
     public const int BackgroundSortOrder = -1000;
 
-    /// <summary>Every window the registry holds, once per state (in registration order of the states).</summary>
+    /// <summary>
+    /// Every window the app registers, once per state (in registration order of the states); parts a window's
+    /// template registers for itself when built (a picker's entry) are no windows.
+    /// </summary>
     public static IReadOnlyList<GalleryEntry> Entries()
     {
-        AppTemplates.EnsureRegistered();
         var entries = new List<GalleryEntry>();
-        foreach (var name in Templates.Names)
+        foreach (var name in AppTemplates.Names)
         {
             var states = Templates.StatesOf(name);
             if (states.Count == 0) entries.Add(new GalleryEntry(name, null));

@@ -30,9 +30,9 @@ public sealed class WindowGalleryTests : CoreTestBase
     public void Entries_are_every_registered_window_once_per_state_each_with_a_distinct_one_word_name()
     {
         var entries = WindowGallery.Entries();
-        var expected = Templates.Names.Sum(n => Math.Max(1, Templates.StatesOf(n).Count));
+        var expected = AppTemplates.Names.Sum(n => Math.Max(1, Templates.StatesOf(n).Count));
         Assert.Equal(expected, entries.Count);
-        Assert.Equal(Templates.Names, entries.Select(e => e.Template).Distinct());
+        Assert.Equal(AppTemplates.Names, entries.Select(e => e.Template).Distinct());
         Assert.Equal(entries.Count, entries.Select(e => e.Argument).Distinct().Count());
         Assert.All(entries, e => Assert.DoesNotContain(' ', e.Argument));
         Assert.Contains("AlertDialog:titled-one-button", entries.Select(e => e.Argument));

@@ -67,7 +67,7 @@ public sealed class TemplateLayoutTests : CoreTestBase
             AppTemplates.AccountLinkConfirmWindow, AppTemplates.AccountLinkErrorBanWindow, AppTemplates.AccountLinkFinishWindow,
             AppTemplates.AccountLinkWebviewWindow, AppTemplates.AccountSnsRegistWindow, AppTemplates.AddConsentPopup,
             AppTemplates.AddressConfirmWindow, AppTemplates.AddressLoginWindow, AppTemplates.AddressRegistWindow,
-            AppTemplates.AlertDialog, AppTemplates.BeaconSearchWindow, AppTemplates.BirthDayInputPopup,
+            AppTemplates.AlertDialog, AppTemplates.AppDescriptionWindow, AppTemplates.AttLandingWindow, AppTemplates.TutorialBaseWindow, AppTemplates.TutorialWebviewWindow, AppTemplates.BeaconSearchWindow, AppTemplates.BirthDayInputPopup,
             AppTemplates.ConfigAccountLinkPopupWindow, AppTemplates.ConfigAccountLinkTemporaryMailList, AppTemplates.ConfigAccountLinkTemporarySnsList,
             AppTemplates.ConfigAccountLinkedList, AppTemplates.ConfigAccountNotLinkedList, AppTemplates.GuestRegistCautionPopup,
             AppTemplates.InGameConfigWindow, AppTemplates.InGameFooter, AppTemplates.InductionLoginMemberWindow,
