@@ -5,12 +5,14 @@ using Vela.App.Tests.AccountLink;
 using Vela.App.Tests.Api;
 using Vela.App.Tests.Core;
 using Vela.App.Tests.Main;
+using Vela.App.Tests.Tutorial;
 using Vela.DevServer.Control;
 using Vela.DevServer.Data;
 using Xunit.Abstractions;
 using Xunit.Sdk;
 using static Vela.App.AccountLinkManager;
 using static Vela.App.DefineManager;
+using TutorialView = Vela.App.TutorialManager.ViewEnumType;
 
 namespace Vela.App.Tests.Faults;
 
@@ -55,6 +57,8 @@ public sealed class FaultMatrixTests : CoreTestBase
         for (var i = _owned.Count - 1; i >= 0; i--) _owned[i].Dispose();
         AccountSnsRegistWindow.ResetForTests();
         SnsSignInScript.Reset();
+        WebFrameWindow.DestroyInstance();
+        if (NotRegistCompletePopup.Current is { } popup) Vela.Engine.SceneObject.Destroy(popup.Owner);
         WebConnectBase.ConfiguredRequestTimeout = _previousLimit;
         Control.ClearFaults();
         Control.ResetSwitches();
@@ -89,6 +93,13 @@ public sealed class FaultMatrixTests : CoreTestBase
         new("gate: ban check", "users/ban", t => t.Gate(member: true), Then: "Ingame"),
         new("gate: consent state", "users/state/consent/module", t => t.Gate(member: true), Then: "Ingame"),
         new("gate: global consent", "users/global_consent/need_viewing", t => t.Gate(member: true), Then: "Ingame"),
+        // the first-run tutorial (its restart runs the gate back into the tutorial)
+        new("tutorial: member set-up, nonce", "app/nonce", t => t.TutorialBirthday(), Then: "Tutorial"),
+        new("tutorial: member set-up, registration", "users/regist", t => t.TutorialBirthday(), Then: "Tutorial"),
+        new("tutorial: member set-up, login", "users/login/app", t => t.TutorialBirthday(), Then: "Tutorial"),
+        new("tutorial: member set-up, generation", "users/regist/generation", t => t.TutorialBirthday(), Then: "Tutorial"),
+        new("tutorial: mail registration", "users/email", t => t.TutorialMailRegist(), Then: "Tutorial"),
+        new("tutorial: mail sign-in", "users/login/email", t => t.TutorialMailLogin(), Then: "Tutorial"),
         // settings
         new("settings: account state", "users/sns/self", t => t.Settings()),
         new("settings: nickname", "users/contents", t => t.Settings()),
@@ -331,6 +342,43 @@ public sealed class FaultMatrixTests : CoreTestBase
         // The chain starts with the first frame, after the fault is armed.
         var app = Own(new AppHarness(Prefs, assets => assets.UseDevServerPort(_fixture.Server.Port)));
         return new Flow(app, () => app.ReachSpawn());
+    }
+
+    private TutorialHarness ToTheChoice()
+    {
+        Control.ViewerCountry = "us";
+        var t = Own(new TutorialHarness(_fixture, Prefs).ReachTutorial());
+        t.WaitView(TutorialView.TutorialBaseWindow, TutorialView.BirthDayInputPopup);
+        return t;
+    }
+
+    private Task<Flow> TutorialBirthday()
+    {
+        var t = ToTheChoice();
+        return Task.FromResult(new Flow(t.App, () => t.ConfirmBirthday(AgeLimit.Over18)));
+    }
+
+    private Task<Flow> TutorialMailRegist()
+    {
+        var t = ToTheChoice();
+        t.ConfirmBirthday(AgeLimit.Over18);
+        t.WaitView(TutorialView.RegistSelectWindow);
+        t.Manager.NextRegistSelectWindow(RegistMemberWindowSelectModeEnum.RegistStart);
+        t.WaitView(TutorialView.RegistMemberWindow);
+        return Task.FromResult(new Flow(t.App, () => t.Manager.ApiRequestMailRegist(NewAddress(), Password)));
+    }
+
+    private async Task<Flow> TutorialMailLogin()
+    {
+        var other = await Control.CreateMemberAsync(MemberPreset.Returning);
+        var address = NewAddress();
+        await Control.LinkMailAsync(other.LoginId, address, Password);
+        var t = ToTheChoice();
+        t.ConfirmBirthday(AgeLimit.Over16);
+        t.WaitView(TutorialView.RegistSelectWindow);
+        t.Manager.NextRegistSelectWindow(RegistMemberWindowSelectModeEnum.AlreadyMember);
+        t.WaitView(TutorialView.LoginMemberWindow);
+        return new Flow(t.App, () => t.Manager.ApiRequestMailLogin(address, Password));
     }
 
     private LinkHarness Link()
