@@ -11,6 +11,9 @@ hang_timeout="${VELA_TEST_HANG_TIMEOUT:-5m}"       # one test longer than this: 
 project_timeout="${VELA_PROJECT_TIMEOUT:-1200}"    # seconds for a whole project, whatever happens
 
 results="$(mktemp -d "${TMPDIR:-/tmp}/vela-tests.XXXXXX")"
+# The real-window walks picture each step here; CI keeps the folder as the run's artefacts.
+export VELA_TEST_ARTIFACTS="${VELA_TEST_ARTIFACTS:-$PWD/TestResults/e2e}"
+mkdir -p "$VELA_TEST_ARTIFACTS"
 trap 'rm -rf "$results"' EXIT
 passed=0 failed=0 skipped=0 broken=()
 

@@ -269,6 +269,7 @@ public sealed partial class InGameConfigWindow : GameWindowBase
 
     public void ChangeSliderValue(bool isOn)
     {
+        Log.Info($"settings: push notifications {(isOn ? "on" : "off")}");
         if (PushServiceManager.HasInstance && PushServiceManager.Instance is { } push) push.SetPushNotificationPermission(isOn);
         else
         {

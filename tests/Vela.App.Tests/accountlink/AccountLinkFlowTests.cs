@@ -94,6 +94,24 @@ public sealed class AccountLinkFlowTests : DevServerTestBase
     }
 
     [Fact]
+    public async Task A_press_anywhere_on_the_address_field_puts_the_typing_there()
+    {
+        await _link.StartAsync();
+        _link.Open(AccountLinkTypeEnum.Mail);
+        var confirm = _link.Manager.AddressConfirmWindow!;
+        var field = confirm.AddressInputField!;
+        var bounds = field.Rect.WorldBounds;
+        foreach (var x in new[] { 0.2f, 0.5f, 0.9f })
+        {
+            _link.Host.Click(new System.Numerics.Vector2(bounds.X + bounds.Width * x, bounds.Y + bounds.Height / 2));
+            _link.Frames();
+            Assert.True(field.IsFocused, $"a press at {x:P0} of the field's width focuses it");
+            field.Blur();
+            _link.Frames();
+        }
+    }
+
+    [Fact]
     public async Task A_mail_address_of_another_member_asks_its_password_then_switches_to_that_member()
     {
         var other = await Control.CreateMemberAsync(MemberPreset.Returning);

@@ -15,7 +15,7 @@ namespace Vela.Desktop.Tests.Bluetooth;
 /// "beaconSearch" (its button pressed in the page), the beacon search takes the screen, a beacon put in range from
 /// the dev console completes it, a real click on its finish button gives the page and the footer back; then, with
 /// Bluetooth off and the switch-on prompt declined, the next search ends in the Bluetooth dialog and the error view.
-/// The window is pictured at each step (into VELA_TEST_SHOTS as well when it names a folder).
+/// The window is pictured at each step (into VELA_TEST_SHOTS, else VELA_TEST_ARTIFACTS, as well when it names a folder).
 /// </summary>
 [Collection(DevServerAppCollection.Name)]
 public sealed partial class BeaconSearchEndToEndTests : IClassFixture<PrivateXDisplay>, IDisposable
@@ -166,9 +166,9 @@ public sealed partial class BeaconSearchEndToEndTests : IClassFixture<PrivateXDi
             .Split('\n').Select(l => l.Split('=')).Where(p => p.Length == 2).ToDictionary(p => p[0], p => p[1].Trim());
         var shots = Directory.CreateDirectory(Path.Combine(_dataDir.FullName, "shots"));
         var file = Path.Combine(shots.FullName, $"beacon-{name}.png");
-        ChildProcess.Run("ffmpeg", ["-loglevel", "error", "-y", "-f", "x11grab", "-video_size", $"{geometry["WIDTH"]}x{geometry["HEIGHT"]}",
+        ChildProcess.Run("ffmpeg", ["-loglevel", "error", "-y", "-f", "x11grab", "-draw_mouse", "0", "-video_size", $"{geometry["WIDTH"]}x{geometry["HEIGHT"]}",
             "-i", $"{_display.Name}+{geometry["X"]},{geometry["Y"]}", "-frames:v", "1", file], _display.Name, StepTimeout);
-        if (Environment.GetEnvironmentVariable("VELA_TEST_SHOTS") is { Length: > 0 } keep)
+        if ((Environment.GetEnvironmentVariable("VELA_TEST_SHOTS") is { Length: > 0 } named ? named : Environment.GetEnvironmentVariable("VELA_TEST_ARTIFACTS")) is { Length: > 0 } keep)
             File.Copy(file, Path.Combine(Directory.CreateDirectory(keep).FullName, Path.GetFileName(file)), overwrite: true);
         return PngFile.Read(file);
     }
