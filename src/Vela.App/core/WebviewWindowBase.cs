@@ -142,6 +142,13 @@ public abstract class WebviewWindowBase : GameWindowBase
         if (_webview != null && !IsDestroyed) _loadTimeoutStep = StartSteps(ExpireLoad());
     }
 
+    /// <summary>Times the page shown again, as if it had just been loaded: for a page that must move on by itself.</summary>
+    protected void RestartLoadTimeout()
+    {
+        StopLoadTimeout();
+        if (_webview != null && !IsDestroyed) _loadTimeoutStep = StartSteps(ExpireLoad());
+    }
+
     private IEnumerator ExpireLoad()
     {
         yield return new WaitSeconds((float)LoadTimeout.TotalSeconds);

@@ -295,7 +295,13 @@ public sealed class InGameWebviewWindow : WebviewWindowBase
             OpenFullFrame(url);
         }
         else if (url.Contains(PageUrl(WebPageTypeEnum.InGameBan), StringComparison.Ordinal)) LeaveForBan();
-        else if (statusCode == SuccessStatusCode) { }
+        else if (statusCode == SuccessStatusCode)
+        {
+            // A site page of the login that loaded but never moves on (its script failed, the answer was cut off)
+            // would leave the scene behind the loading icon: the first login stays timed until it ends. The app's
+            // own timeout page is an end.
+            if (!IsLocalPage(url)) RestartLoadTimeout();
+        }
         else
         {
             SetHandlers(HandlerSet.Normal);
@@ -304,6 +310,8 @@ public sealed class InGameWebviewWindow : WebviewWindowBase
             OpenFullFrame(page ?? "");
         }
     }
+
+    private bool IsLocalPage(string url) => _webview != null && url.StartsWith(_webview.LocalFileUrl(""), StringComparison.Ordinal);
 
     private void OnPageFinishedNormal(string url)
     {

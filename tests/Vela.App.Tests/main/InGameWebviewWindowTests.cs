@@ -121,6 +121,24 @@ public sealed class InGameWebviewWindowTests : CoreTestBase
         Assert.Equal(spawns + 1, _scene.SpawnLoads);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_first_login_page_that_loads_but_never_moves_on_restarts_at_the_gate_and_the_timeout_page_stays(bool loadError)
+    {
+        WebviewWindowBase.LoadTimeout = TimeSpan.FromSeconds(2);
+        var page = _scene.Site.Page(Url(WebPageTypeEnum.LoginStart));
+        page.MessagesOnLoad.Clear();
+        if (loadError) _scene.Site.Error(Url(WebPageTypeEnum.LoginStart), -101, "net::ERR_CONNECTION_RESET");
+        _scene.Start();
+        var spawns = _scene.SpawnLoads;
+
+        _scene.Host.Advance(3f);
+
+        Assert.Equal(loadError ? spawns : spawns + 1, _scene.SpawnLoads);
+        if (loadError) Assert.Equal(LocalTimeoutPage, View.Loads[^1]);
+    }
+
     [Fact]
     public void Back_from_a_section_page_reloads_home_and_from_a_plain_page_steps_back()
     {

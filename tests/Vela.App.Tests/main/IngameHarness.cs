@@ -50,6 +50,7 @@ internal sealed class IngameHarness : IDisposable
     }
 
     public HeadlessHost Host => _app.Host;
+    public AppHarness App => _app;
     public FakeWebViewFactory WebViews => _app.WebViews;
     public FakeWebViewSite Site => WebViews.Site;
     public RecordingBrowser Browser => _app.Browser;

@@ -1,0 +1,522 @@
+using System.Collections.Concurrent;
+using com.ombel.tarvik;
+using System.Text;
+using Vela.App.Tests.AccountLink;
+using Vela.App.Tests.Api;
+using Vela.App.Tests.Core;
+using Vela.App.Tests.Main;
+using Vela.App.Tests.Tutorial;
+using Vela.DevServer.Control;
+using Vela.DevServer.Data;
+using Xunit.Abstractions;
+using Xunit.Sdk;
+using static Vela.App.AccountLinkManager;
+using static Vela.App.DefineManager;
+using TutorialView = Vela.App.TutorialManager.ViewEnumType;
+
+namespace Vela.App.Tests.Faults;
+
+/// <summary>
+/// Each request of each flow against each way the backend can fail on the wire: the flow must end in its dialog and
+/// the dialog's button in its restart (or the close the flow names), never behind a loading icon that stays up. Every
+/// cell writes what it saw; the last case prints the whole table.
+/// </summary>
+[Collection(DevServerCollection.Name)]
+[TestCaseOrderer("Vela.App.Tests.Faults.TableLastOrderer", "Vela.App.Tests")]
+public sealed class FaultMatrixTests : CoreTestBase
+{
+    /// <summary>The request time limit of the cells: the delay fault answers just after it.</summary>
+    private static readonly TimeSpan Limit = TimeSpan.FromSeconds(1);
+    private const int DelayPastLimitMs = 1600;
+    private const string Password = "secret123";
+
+    private static readonly ConcurrentDictionary<(string Request, Fault Fault), string> Seen = new();
+
+    public enum Fault { Delay, Html500, Truncated, Reset, NoAnswer }
+
+    private readonly DevServerFixture _fixture;
+    private readonly ITestOutputHelper _output;
+    private readonly TimeSpan _previousLimit = WebConnectBase.ConfiguredRequestTimeout;
+    private readonly List<IDisposable> _owned = [];
+
+    public FaultMatrixTests(DevServerFixture fixture, ITestOutputHelper output)
+    {
+        _fixture = fixture;
+        _output = output;
+        ApiSecrets.Current = fixture.Secrets;
+        ApiHttpClient.ConfigureTrust(ServerConnectType.Develop, fixture.Server.SpkiPin);
+        Control.ResetSwitches();
+        Control.ClearFaults();
+        Control.ClearRequests();
+        App.ApplicationInfo = new ApplicationInfoData();
+        WebConnectBase.ConfiguredRequestTimeout = Limit;
+    }
+
+    public override void Dispose()
+    {
+        for (var i = _owned.Count - 1; i >= 0; i--) _owned[i].Dispose();
+        AccountSnsRegistWindow.ResetForTests();
+        SnsSignInScript.Reset();
+        WebFrameWindow.DestroyInstance();
+        if (NotRegistCompletePopup.Current is { } popup) Vela.Engine.SceneObject.Destroy(popup.Owner);
+        WebConnectBase.ConfiguredRequestTimeout = _previousLimit;
+        Control.ClearFaults();
+        Control.ResetSwitches();
+        base.Dispose();
+    }
+
+    private DevControl Control => _fixture.Server.Control;
+
+    /// <summary>
+    /// A request of a flow: the flow brought up to the point just before it, and the step that sends it. The
+    /// step runs with the fault armed for one request of <see cref="Path"/>. <see cref="Then"/>: for the whole app, the scene
+    /// the gate's second pass must reach after the restart.
+    /// </summary>
+    private sealed record Row(string Name, string Path, Func<FaultMatrixTests, Task<Flow>> Arrange, string? Then = null);
+
+    /// <summary>
+    /// A page load of the main web view: the page's fault is played by the in-memory site (a delay past the load
+    /// limit or no answer: a load that never finishes; the 500 page: that status; a page cut off: it loads but its
+    /// script sends nothing; a reset: the browser's load error), and <see cref="Expected"/> names where each ends.
+    /// </summary>
+    private sealed record PageRow(string Name, string Page, Func<FaultMatrixTests, IngameHarness> Arrange, Action<IngameHarness> Send,
+        Func<Fault, string> Expected);
+
+    /// <summary>The flow at the point of the request: the harness it runs on and the step that sends the request.</summary>
+    private sealed record Flow(AppHarness App, Action Send);
+
+    private static readonly Row[] Rows =
+    [
+        // the start-up gate
+        new("gate: app version", "app/version", t => t.Gate(member: false), Then: "Tutorial"),
+        new("gate: login", "users/login/app", t => t.Gate(member: true), Then: "Ingame"),
+        new("gate: ban check", "users/ban", t => t.Gate(member: true), Then: "Ingame"),
+        new("gate: consent state", "users/state/consent/module", t => t.Gate(member: true), Then: "Ingame"),
+        new("gate: global consent", "users/global_consent/need_viewing", t => t.Gate(member: true), Then: "Ingame"),
+        // the first-run tutorial (its restart runs the gate back into the tutorial)
+        new("tutorial: member set-up, nonce", "app/nonce", t => t.TutorialBirthday(), Then: "Tutorial"),
+        new("tutorial: member set-up, registration", "users/regist", t => t.TutorialBirthday(), Then: "Tutorial"),
+        new("tutorial: member set-up, login", "users/login/app", t => t.TutorialBirthday(), Then: "Tutorial"),
+        new("tutorial: member set-up, generation", "users/regist/generation", t => t.TutorialBirthday(), Then: "Tutorial"),
+        new("tutorial: mail registration", "users/email", t => t.TutorialMailRegist(), Then: "Tutorial"),
+        new("tutorial: mail sign-in", "users/login/email", t => t.TutorialMailLogin(), Then: "Tutorial"),
+        // settings
+        new("settings: account state", "users/sns/self", t => t.Settings()),
+        new("settings: nickname", "users/contents", t => t.Settings()),
+        new("settings: unlink", "users/sns/reset", t => t.Unlink()),
+        new("settings: pending mail cancel", "users/email/cancel", t => t.CancelPendingMail()),
+        new("settings: resend", "users/email/send/tmpregist", t => t.Resend()),
+        // account linking
+        new("link mail: address check", "users/email", t => t.MailAddress()),
+        new("link mail: nonce", "app/nonce", t => t.MailRegist()),
+        new("link mail: registration mail", "users/email/send/tmpregist", t => t.MailRegist()),
+        new("link mail: password login", "users/email/password", t => t.MailPassword()),
+        new("link sns: link", "users/sns/link", t => t.SnsLink()),
+        new("sns sign-in: login", "users/login/app", t => t.SignInWindow()),
+        new("sns sign-in: registration", "users/sns/google/regist", t => t.SignInWindow()),
+    ];
+
+    private const string TimeoutPage = "timeout page";
+    private const string SorryFrame = "sorry frame → restart";
+    private const string Restart = "restart";
+    private const string PageShown = "page shown";
+
+    private static readonly PageRow[] PageRows =
+    [
+        new("main: first site login", "LoginStart", t => t.Scene(), s => s.Start(), f => f switch
+        {
+            Fault.Html500 => SorryFrame,
+            Fault.Reset => TimeoutPage,
+            _ => Restart,
+        }),
+        new("main: footer section page", "News", t => t.Scene().LoggedIn(), s => s.Press(s.Footer.NewsButton), f => f switch
+        {
+            Fault.Html500 or Fault.Truncated => PageShown,
+            _ => TimeoutPage,
+        }),
+    ];
+
+    public static TheoryData<string, Fault> Cells()
+    {
+        var data = new TheoryData<string, Fault>();
+        foreach (var name in Rows.Select(r => r.Name).Concat(PageRows.Select(r => r.Name)))
+            foreach (var fault in Enum.GetValues<Fault>())
+                data.Add(name, fault);
+        return data;
+    }
+
+    private FaultPlan Plan(Fault fault) => fault switch
+    {
+        Fault.Delay => FaultPlan.Delay(DelayPastLimitMs, times: 1),
+        Fault.Html500 => FaultPlan.HtmlBody(500, times: 1),
+        Fault.Truncated => FaultPlan.Truncated(times: 1),
+        Fault.Reset => FaultPlan.ConnectionReset(times: 1),
+        Fault.NoAnswer => FaultPlan.Silence(times: 1),
+        _ => throw new ArgumentOutOfRangeException(nameof(fault)),
+    };
+
+    /// <summary>The dialog a fault must end in: no answer in time is a network failure, an unreadable answer a server error.</summary>
+    private static string DialogKey(Fault fault) => fault is Fault.Html500 or Fault.Truncated ? "CommonServerError" : "CommunicationError";
+
+    private static string ButtonKey(Fault fault) => fault is Fault.Html500 or Fault.Truncated ? "ButtonRetry" : "ButtonTop";
+
+    [Theory]
+    [MemberData(nameof(Cells))]
+    public async Task Each_request_of_each_flow_ends_in_its_dialog_and_restart_under_each_fault(string request, Fault fault)
+    {
+        if (PageRows.SingleOrDefault(r => r.Name == request) is { } page)
+        {
+            PageCell(page, fault);
+            return;
+        }
+        var row = Rows.Single(r => r.Name == request);
+        var flow = await row.Arrange(this);
+        var app = flow.App;
+        var scenes = app.Host.Loop.Scenes;
+        var spawnLoads = 0;
+        scenes.SceneLoaded += name => { if (name == "Spawn") spawnLoads++; };
+        Control.ClearRequests();
+        Control.SetFault(row.Path, Plan(fault));
+
+        var seen = new StringBuilder();
+        try
+        {
+            flow.Send();
+            var loads = spawnLoads;
+            app.Pump(() => app.Dialog != null || spawnLoads > loads, 15, "a dialog or a restart");
+            Assert.True(Control.Requests().Any(r => r.Path.TrimStart('/') == row.Path && r.Title.StartsWith("fault:", StringComparison.Ordinal)),
+                $"the faulted request {row.Path} was sent");
+            var dialog = app.Dialog;
+            var key = KeyOf(dialog);
+            seen.Append(key ?? (dialog == null ? "no dialog" : $"\"{dialog}\""));
+            Assert.Equal(AppHarness.Text(DialogKey(fault)), dialog);
+            Assert.Equal(AppHarness.Text(ButtonKey(fault)), app.Alert.OnceText!.Content);
+            Assert.False(SceneNavigator.Instance!.IsLoadIconShown, "the loading icon is down under the dialog");
+
+            app.PressDialog();
+            app.Pump(() => spawnLoads > loads, 10, "the restart at the start-up gate");
+            seen.Append(" → restart");
+            // Nothing of the flow is left over the gate.
+            Assert.Null(AccountSnsRegistWindow.InstanceObject);
+            if (row.Then != null)
+            {
+                // The fault hit one request: the second pass decides as the first would have.
+                app.Pump(() => app.Scene is "Ingame" or "Tutorial", 15, "the gate's second pass");
+                seen.Append(" → ").Append(app.Scene);
+                Assert.Equal(row.Then, app.Scene);
+            }
+            else
+            {
+                app.Settle();
+                Assert.False(SceneNavigator.Instance!.IsLoadIconShown, "the loading icon is down after the restart");
+            }
+            seen.Append(" ✓");
+        }
+        catch (Exception e)
+        {
+            if (seen.Length == 0) seen.Append(app.Dialog == null ? "no dialog" : KeyOf(app.Dialog) ?? app.Dialog);
+            seen.Append(" ✗ ").Append(e.GetType().Name);
+            Seen[(request, fault)] = seen.ToString();
+            throw;
+        }
+        Seen[(request, fault)] = seen.ToString();
+        _output.WriteLine($"{request} × {fault}: {seen}");
+    }
+
+    private void PageCell(PageRow row, Fault fault)
+    {
+        var scene = row.Arrange(this);
+        var url = IngameHarness.Url(Enum.Parse<WebPageTypeEnum>(row.Page));
+        switch (fault)
+        {
+            case Fault.Delay or Fault.NoAnswer: scene.Site.Hangs(url); break;
+            case Fault.Html500: scene.Site.Status(url, 500); break;
+            case Fault.Truncated:
+                scene.Site.Page(url).MessagesOnLoad.Clear();
+                scene.Site.Page(url).MessagesOnScript.Clear();
+                break;
+            case Fault.Reset: scene.Site.Error(url, -101, "net::ERR_CONNECTION_RESET"); break;
+        }
+        var spawns = scene.SpawnLoads;
+        string seen;
+        try
+        {
+            row.Send(scene);
+            // Past the load limit, in the host's clock.
+            scene.Host.Advance((float)WebviewWindowBase.LoadTimeout.TotalSeconds + 0.5f);
+            scene.Frames();
+            seen = Outcome(scene, spawns);
+            if (seen == SorryFrame[..SorryFrame.IndexOf(' ')])
+            {
+                WebFrameWindow.InstanceObject!.BackClose();
+                scene.Settle();
+                seen = scene.SpawnLoads > spawns ? SorryFrame : seen + " → stays";
+            }
+            if (seen != Restart && seen != SorryFrame && SceneNavigator.Instance!.IsLoadIconShown) seen += ", loading icon up";
+        }
+        catch (Exception e)
+        {
+            Seen[(row.Name, fault)] = "✗ " + e.GetType().Name;
+            throw;
+        }
+        var expected = row.Expected(fault);
+        Seen[(row.Name, fault)] = seen + (seen == expected ? " ✓" : $" ✗ (wanted {expected})");
+        _output.WriteLine($"{row.Name} × {fault}: {Seen[(row.Name, fault)]}");
+        Assert.Equal(expected, seen);
+    }
+
+    /// <summary>Where a page load ended: a restart, the sorry frame, the local timeout page, the page itself, or still loading.</summary>
+    private static string Outcome(IngameHarness scene, int spawns)
+    {
+        if (scene.SpawnLoads > spawns) return Restart;
+        if (WebFrameWindow.InstanceObject is { } frame && ((FakeWebView)frame.Webview!).Loads.FirstOrDefault()?.EndsWith("sorry_app.html", StringComparison.Ordinal) == true)
+            return "sorry";
+        var view = scene.View;
+        if (view.Loads.Count > 0 && view.Loads[^1].EndsWith("/timeout.html", StringComparison.Ordinal))
+            return view.Visible ? TimeoutPage : TimeoutPage + " (hidden)";
+        if (SceneNavigator.Instance!.IsLoadIconShown) return "loading icon up";
+        return view.Visible ? PageShown : "nothing shown";
+    }
+
+    private IngameHarness Scene()
+    {
+        WebviewWindowBase.LoadTimeout = TimeSpan.FromSeconds(2);
+        var scene = Own(new IngameHarness());
+        Prefs.SetString(LoginIdKey, Utility.Encryption("member-1"));
+        return scene;
+    }
+
+    /// <summary>Runs last (see <see cref="TableLastOrderer"/>): the table of what each cell above saw.</summary>
+    [Fact]
+    public void The_fault_matrix_table()
+    {
+        var faults = Enum.GetValues<Fault>();
+        var names = faults.Select(f => f switch
+        {
+            Fault.Delay => $"delay {DelayPastLimitMs} ms > {Limit.TotalSeconds:0} s limit",
+            Fault.Html500 => "500 with HTML",
+            Fault.Truncated => "truncated JSON",
+            Fault.Reset => "connection reset",
+            Fault.NoAnswer => "no answer",
+            _ => f.ToString(),
+        }).ToArray();
+        var table = new StringBuilder();
+        table.AppendLine("| request (path) | " + string.Join(" | ", names) + " |");
+        table.AppendLine("|---|" + string.Concat(faults.Select(_ => "---|")));
+        foreach (var (name, path) in Rows.Select(r => (r.Name, r.Path)).Concat(PageRows.Select(r => (r.Name, "page " + r.Page))))
+            table.AppendLine($"| {name} ({path}) | " +
+                string.Join(" | ", faults.Select(f => Seen.TryGetValue((name, f), out var s) ? s : "not run")) + " |");
+        _output.WriteLine(table.ToString());
+        Assert.DoesNotContain(Seen.Values, s => s.Contains('✗'));
+    }
+
+    private static string? KeyOf(string? dialog)
+    {
+        if (dialog == null) return null;
+        foreach (var key in new[] { "CommonServerError", "CommunicationError", "ForceUpdate" })
+            if (dialog == AppHarness.Text(key)) return key;
+        return null;
+    }
+
+    private T Own<T>(T item) where T : IDisposable
+    {
+        _owned.Add(item);
+        return item;
+    }
+
+    // ---- the flows, brought up to their request ----
+
+    /// <summary>The whole app from its start scene; a fresh install asks only the version, a member the whole chain.</summary>
+    private async Task<Flow> Gate(bool member)
+    {
+        if (member)
+        {
+            var m = await Control.CreateMemberAsync(0);
+            await Control.SetConsentModuleAsync(m.LoginId, 1, 1);
+            await Control.SetGlobalConsentAsync(m.LoginId, true);
+            Control.ViewerCountry = "jp";
+            Prefs.SetString(LoginIdKey, Utility.Encryption(m.LoginId));
+            Prefs.SetString(TutorialFinishUpdateAfterKey, "");
+            Prefs.SetInt(AgeLimitKey, 0);
+        }
+        // The chain starts with the first frame, after the fault is armed.
+        var app = Own(new AppHarness(Prefs, assets => assets.UseDevServerPort(_fixture.Server.Port)));
+        return new Flow(app, () => app.ReachSpawn());
+    }
+
+    private TutorialHarness ToTheChoice()
+    {
+        Control.ViewerCountry = "us";
+        var t = Own(new TutorialHarness(_fixture, Prefs).ReachTutorial());
+        t.WaitView(TutorialView.TutorialBaseWindow, TutorialView.BirthDayInputPopup);
+        return t;
+    }
+
+    private Task<Flow> TutorialBirthday()
+    {
+        var t = ToTheChoice();
+        return Task.FromResult(new Flow(t.App, () => t.ConfirmBirthday(AgeLimit.Over18)));
+    }
+
+    private Task<Flow> TutorialMailRegist()
+    {
+        var t = ToTheChoice();
+        t.ConfirmBirthday(AgeLimit.Over18);
+        t.WaitView(TutorialView.RegistSelectWindow);
+        t.Manager.NextRegistSelectWindow(RegistMemberWindowSelectModeEnum.RegistStart);
+        t.WaitView(TutorialView.RegistMemberWindow);
+        return Task.FromResult(new Flow(t.App, () => t.Manager.ApiRequestMailRegist(NewAddress(), Password)));
+    }
+
+    private async Task<Flow> TutorialMailLogin()
+    {
+        var other = await Control.CreateMemberAsync(MemberPreset.Returning);
+        var address = NewAddress();
+        await Control.LinkMailAsync(other.LoginId, address, Password);
+        var t = ToTheChoice();
+        t.ConfirmBirthday(AgeLimit.Over16);
+        t.WaitView(TutorialView.RegistSelectWindow);
+        t.Manager.NextRegistSelectWindow(RegistMemberWindowSelectModeEnum.AlreadyMember);
+        t.WaitView(TutorialView.LoginMemberWindow);
+        return new Flow(t.App, () => t.Manager.ApiRequestMailLogin(address, Password));
+    }
+
+    private LinkHarness Link()
+    {
+        var app = Own(new AppHarness(_fixture.Server.ApiBaseUrl));
+        var link = Own(new LinkHarness(_fixture, app));
+        UtilityFunction.Instance.CookieStore = app.WebViews.Cookies;
+        return link;
+    }
+
+    private async Task<Flow> Settings()
+    {
+        var link = Link();
+        await link.StartAsync();
+        return new Flow(link.App, () => link.Ingame.Footer!.OnConfigButton(true));
+    }
+
+    private async Task<Flow> Unlink()
+    {
+        var link = Link();
+        var member = await link.StartAsync();
+        await Control.LinkSnsAsync(member.LoginId, "twitter", "tw-" + Guid.NewGuid().ToString("N"));
+        var w = link.OpenSettings();
+        link.Press(Assert.IsType<ConfigAccountLinkedList>(w.AccountList).LinkLiftButton);
+        link.Host.Advance(0.3f);
+        return new Flow(link.App, () => link.Press(w.ConfigAccountLinkPopupWindow!.LiftButton));
+    }
+
+    private async Task<Flow> CancelPendingMail()
+    {
+        var link = Link();
+        await link.StartAsync();
+        StartMailRegistration(link);
+        var w = link.OpenSettings();
+        link.Press(Assert.IsType<ConfigAccountLinkTemporaryMailList>(w.AccountList).LinkLiftButton);
+        link.Host.Advance(0.3f);
+        return new Flow(link.App, () => link.Press(w.ConfigAccountLinkPopupWindow!.LiftButton));
+    }
+
+    private async Task<Flow> Resend()
+    {
+        var link = Link();
+        await link.StartAsync();
+        StartMailRegistration(link);
+        var w = link.OpenSettings();
+        return new Flow(link.App, () => link.Press(Assert.IsType<ConfigAccountLinkTemporaryMailList>(w.AccountList).ResendButton));
+    }
+
+    private async Task<Flow> MailAddress()
+    {
+        var link = Link();
+        await link.StartAsync();
+        link.Open(AccountLinkTypeEnum.Mail);
+        var confirm = link.Manager.AddressConfirmWindow!;
+        LinkHarness.Type(confirm.AddressInputField, NewAddress());
+        return new Flow(link.App, () => link.Press(confirm.NextButton));
+    }
+
+    private async Task<Flow> MailRegist()
+    {
+        var link = Link();
+        await link.StartAsync();
+        link.Open(AccountLinkTypeEnum.Mail);
+        LinkHarness.Type(link.Manager.AddressConfirmWindow!.AddressInputField, NewAddress());
+        link.Press(link.Manager.AddressConfirmWindow.NextButton);
+        link.WaitView(ViewEnumType.AddressRegist);
+        var regist = link.Manager.AddressRegistWindow!;
+        LinkHarness.Type(regist.PasswordInputField, Password);
+        LinkHarness.Type(regist.PasswordConfirmInputField, Password);
+        return new Flow(link.App, () => link.Press(regist.RegistButton));
+    }
+
+    private async Task<Flow> MailPassword()
+    {
+        var other = await Control.CreateMemberAsync(MemberPreset.Returning);
+        var address = NewAddress();
+        await Control.LinkMailAsync(other.LoginId, address, Password);
+        var link = Link();
+        await link.StartAsync();
+        link.Open(AccountLinkTypeEnum.Mail);
+        LinkHarness.Type(link.Manager.AddressConfirmWindow!.AddressInputField, address);
+        link.Press(link.Manager.AddressConfirmWindow.NextButton);
+        link.WaitView(ViewEnumType.AddressLogin);
+        var login = link.Manager.AddressLoginWindow!;
+        LinkHarness.Type(login.PasswordInputField, Password);
+        return new Flow(link.App, () => link.Press(login.LoginButton));
+    }
+
+    private async Task<Flow> SnsLink()
+    {
+        var other = await Control.CreateMemberAsync(MemberPreset.Returning);
+        var subject = "fault-" + Guid.NewGuid().ToString("N");
+        await Control.LinkSnsAsync(other.LoginId, "facebook", subject);
+        var link = Link();
+        await link.StartAsync();
+        link.Open(AccountLinkTypeEnum.Facebook);
+        link.Send(await link.SnsLinkPageMessageAsync("facebook", subject));
+        Assert.Equal(ViewEnumType.LinkConfirm, link.Manager.View);
+        return new Flow(link.App, () => link.Press(link.Manager.AccountLinkConfirmWindow!.LinkButton));
+    }
+
+    private async Task<Flow> SignInWindow()
+    {
+        AccountSnsRegistWindow.ResetForTests();
+        AccountSnsRegistWindow.Device = SnsSignInDevice.iOS;
+        var link = Link();
+        await link.StartAsync();
+        var script = new SnsSignInScript();
+        return new Flow(link.App, () =>
+        {
+            var window = AccountSnsRegistWindow.Create();
+            window.SetActive(true);
+            window.Reset(AccountLinkTypeEnum.Google, () => { }, () => { });
+            script.End(AccountLinkTypeEnum.Google, "success", Control.IssueIdToken("google", "s-" + Guid.NewGuid().ToString("N")), "");
+        });
+    }
+
+    /// <summary>A new address through the link flow up to its code page, then the flow left: the registration waits.</summary>
+    private static void StartMailRegistration(LinkHarness link)
+    {
+        link.Open(AccountLinkTypeEnum.Mail);
+        LinkHarness.Type(link.Manager.AddressConfirmWindow!.AddressInputField, NewAddress());
+        link.Press(link.Manager.AddressConfirmWindow.NextButton);
+        link.WaitView(ViewEnumType.AddressRegist);
+        LinkHarness.Type(link.Manager.AddressRegistWindow!.PasswordInputField, Password);
+        LinkHarness.Type(link.Manager.AddressRegistWindow.PasswordConfirmInputField, Password);
+        link.Press(link.Manager.AddressRegistWindow.RegistButton);
+        link.WaitView(ViewEnumType.AddressTemporary);
+        link.Ingame.Footer!.OnHomeButton(true);
+        link.Frames();
+    }
+
+    private static string NewAddress() => $"fault-{Guid.NewGuid():N}"[..21] + "@example.com";
+}
+
+/// <summary>Puts the table case after every cell of its class, whatever the discovery order.</summary>
+public sealed class TableLastOrderer : ITestCaseOrderer
+{
+    public IEnumerable<TTestCase> OrderTestCases<TTestCase>(IEnumerable<TTestCase> testCases) where TTestCase : ITestCase =>
+        testCases.OrderBy(c => c.TestMethod.Method.Name == nameof(FaultMatrixTests.The_fault_matrix_table) ? 1 : 0);
+}
