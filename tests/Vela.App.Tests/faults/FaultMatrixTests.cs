@@ -152,6 +152,7 @@ public sealed class FaultMatrixTests : CoreTestBase
     [
         new("tutorial web view: sns registration page", "users/regist/sns", t => t.TutorialSnsPage(), ShownWhatever),
         new("link web view: sns link page", "sns link page", t => t.LinkSnsPage(), ShownWhatever),
+        new("link web view: mail code page", "mail code page", t => t.LinkMailCodePage(), ShownWhatever),
     ];
 
     public static TheoryData<string, Fault> Cells()
@@ -374,6 +375,26 @@ public sealed class FaultMatrixTests : CoreTestBase
         {
             link.Manager.SetView(ViewEnumType.AccountLinkWebview);
             link.Frames();
+        }, () => link.Web.Webview as FakeWebView, () => link.Web.Owner.ActiveInHierarchy);
+    }
+
+    /// <summary>The link flow's code page of a new mail address, at the address the registration mail's request answered.</summary>
+    private async Task<WindowPage> LinkMailCodePage()
+    {
+        var link = Link();
+        await link.StartAsync();
+        link.Open(AccountLinkTypeEnum.Mail);
+        LinkHarness.Type(link.Manager.AddressConfirmWindow!.AddressInputField, NewAddress());
+        link.Press(link.Manager.AddressConfirmWindow.NextButton);
+        link.WaitView(ViewEnumType.AddressRegist);
+        var regist = link.Manager.AddressRegistWindow!;
+        LinkHarness.Type(regist.PasswordInputField, Password);
+        LinkHarness.Type(regist.PasswordConfirmInputField, Password);
+        // Its address is known only from the answer: every site page of the flow plays the fault.
+        return new WindowPage(link.App, "https://*", () =>
+        {
+            link.Press(regist.RegistButton);
+            link.WaitView(ViewEnumType.AddressTemporary);
         }, () => link.Web.Webview as FakeWebView, () => link.Web.Owner.ActiveInHierarchy);
     }
 
