@@ -90,7 +90,8 @@ public sealed class AccountLinkWebviewWindow : WebviewWindowBase
     {
         if (_webview == null) return;
         Log.Info($"AccountLinkWebviewWindow: load {RedactedLog.Url(url)}");
-        _webview.LoadUrl(url);
+        // A stalled link page would leave an empty window over the settings: past the limit it is a load error.
+        LoadUrlWithTimeout(url);
     }
 
     /// <summary>Colours the strip above the safe area and shows it (the one below stays as it is).</summary>

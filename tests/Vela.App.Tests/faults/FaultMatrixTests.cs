@@ -136,10 +136,29 @@ public sealed class FaultMatrixTests : CoreTestBase
         }),
     ];
 
+    /// <summary>
+    /// A page load inside a window over its scene (the tutorial's, the account link's): the fault is played by the
+    /// in-memory site as for <see cref="PageRow"/>; these windows take any load error, or a load past the limit, to
+    /// the local timeout page, and show what loads, whatever its status.
+    /// </summary>
+    private sealed record WindowPageRow(string Name, string Page, Func<FaultMatrixTests, Task<WindowPage>> Arrange, Func<Fault, string> Expected);
+
+    /// <summary>The window at the point of its load: the app, the page's site rule, the step that loads it, and the window's view.</summary>
+    private sealed record WindowPage(AppHarness App, string Pattern, Action Send, Func<FakeWebView?> View, Func<bool> WindowShown);
+
+    private static string ShownWhatever(Fault fault) => fault is Fault.Html500 or Fault.Truncated ? PageShown : TimeoutPage;
+
+    private static readonly WindowPageRow[] WindowPageRows =
+    [
+        new("tutorial web view: sns registration page", "users/regist/sns", t => t.TutorialSnsPage(), ShownWhatever),
+        new("link web view: sns link page", "sns link page", t => t.LinkSnsPage(), ShownWhatever),
+        new("link web view: mail code page", "mail code page", t => t.LinkMailCodePage(), ShownWhatever),
+    ];
+
     public static TheoryData<string, Fault> Cells()
     {
         var data = new TheoryData<string, Fault>();
-        foreach (var name in Rows.Select(r => r.Name).Concat(PageRows.Select(r => r.Name)))
+        foreach (var name in Rows.Select(r => r.Name).Concat(PageRows.Select(r => r.Name)).Concat(WindowPageRows.Select(r => r.Name)))
             foreach (var fault in Enum.GetValues<Fault>())
                 data.Add(name, fault);
         return data;
@@ -167,6 +186,11 @@ public sealed class FaultMatrixTests : CoreTestBase
         if (PageRows.SingleOrDefault(r => r.Name == request) is { } page)
         {
             PageCell(page, fault);
+            return;
+        }
+        if (WindowPageRows.SingleOrDefault(r => r.Name == request) is { } windowPage)
+        {
+            await WindowPageCell(windowPage, fault);
             return;
         }
         var row = Rows.Single(r => r.Name == request);
@@ -278,6 +302,102 @@ public sealed class FaultMatrixTests : CoreTestBase
         return view.Visible ? PageShown : "nothing shown";
     }
 
+    private async Task WindowPageCell(WindowPageRow row, Fault fault)
+    {
+        WebviewWindowBase.LoadTimeout = TimeSpan.FromSeconds(2);
+        var cell = await row.Arrange(this);
+        var site = cell.App.WebViews.Site;
+        switch (fault)
+        {
+            case Fault.Delay or Fault.NoAnswer: site.Hangs(cell.Pattern); break;
+            case Fault.Html500: site.Status(cell.Pattern, 500); break;
+            case Fault.Truncated:
+                site.Page(cell.Pattern).MessagesOnLoad.Clear();
+                site.Page(cell.Pattern).MessagesOnScript.Clear();
+                break;
+            case Fault.Reset: site.Error(cell.Pattern, -101, "net::ERR_CONNECTION_RESET"); break;
+        }
+        string seen;
+        try
+        {
+            cell.Send();
+            cell.App.Settle(5);
+            Assert.True(cell.View() is { } loading && loading.Loads.Count > 0 && !IsLocalTimeoutPage(loading.Loads[0]), "the page was loaded");
+            // Past the load limit, in the host's clock.
+            cell.App.Host.Advance((float)WebviewWindowBase.LoadTimeout.TotalSeconds + 0.5f);
+            cell.App.Settle(5);
+            var view = cell.View();
+            if (!cell.WindowShown() || view == null) seen = "window gone";
+            else if (IsLocalTimeoutPage(view.Url)) seen = view.Visible ? TimeoutPage : TimeoutPage + " (hidden)";
+            else if (fault is Fault.Delay or Fault.NoAnswer) seen = view.Visible ? "blank view, load never ends" : "nothing shown";
+            else seen = view.Visible ? PageShown : "nothing shown";
+            if (SceneNavigator.Instance!.IsLoadIconShown) seen += ", loading icon up";
+        }
+        catch (Exception e)
+        {
+            Seen[(row.Name, fault)] = "✗ " + e.GetType().Name;
+            throw;
+        }
+        var expected = row.Expected(fault);
+        Seen[(row.Name, fault)] = seen + (seen == expected ? " ✓" : $" ✗ (wanted {expected})");
+        _output.WriteLine($"{row.Name} × {fault}: {Seen[(row.Name, fault)]}");
+        Assert.Equal(expected, seen);
+    }
+
+    private static bool IsLocalTimeoutPage(string url) => url.EndsWith("/timeout.html", StringComparison.Ordinal);
+
+    /// <summary>The tutorial's SNS registration page, opened from the registration choice as a desktop does.</summary>
+    private Task<WindowPage> TutorialSnsPage()
+    {
+        var t = ToTheChoice();
+        t.ConfirmBirthday(AgeLimit.Over18);
+        t.WaitView(TutorialView.RegistSelectWindow);
+        t.Manager.NextRegistSelectWindow(RegistMemberWindowSelectModeEnum.RegistStart);
+        t.WaitView(TutorialView.RegistMemberWindow);
+        return Task.FromResult(new WindowPage(t.App, _fixture.Server.ApiBaseUrl.TrimEnd('/') + "/users/regist/sns*", () =>
+        {
+            t.Manager.AccountLinkType = AccountLinkTypeEnum.Google;
+            t.Manager.NextRegistMemberWindow(AccountLinkTypeEnum.Google, "");
+        }, () => t.WebWindow.Webview as FakeWebView, () => t.WebWindow.Owner.ActiveInHierarchy));
+    }
+
+    /// <summary>The account link flow's SNS link page, the view the flow shows for a link through the site.</summary>
+    private async Task<WindowPage> LinkSnsPage()
+    {
+        var link = Link();
+        await link.StartAsync();
+        link.Ingame.Footer!.OnConfigButton(true);
+        link.Frames();
+        link.Settle();
+        link.Ingame.ConfigWindow!.SetActive(false);
+        link.Manager.Reset(AccountLinkTypeEnum.Facebook, () => link.Ingame.ConfigWindow!.SetActive(true));
+        return new WindowPage(link.App, UtilityFunction.Instance.GetLoginSnsUrl(), () =>
+        {
+            link.Manager.SetView(ViewEnumType.AccountLinkWebview);
+            link.Frames();
+        }, () => link.Web.Webview as FakeWebView, () => link.Web.Owner.ActiveInHierarchy);
+    }
+
+    /// <summary>The link flow's code page of a new mail address, at the address the registration mail's request answered.</summary>
+    private async Task<WindowPage> LinkMailCodePage()
+    {
+        var link = Link();
+        await link.StartAsync();
+        link.Open(AccountLinkTypeEnum.Mail);
+        LinkHarness.Type(link.Manager.AddressConfirmWindow!.AddressInputField, NewAddress());
+        link.Press(link.Manager.AddressConfirmWindow.NextButton);
+        link.WaitView(ViewEnumType.AddressRegist);
+        var regist = link.Manager.AddressRegistWindow!;
+        LinkHarness.Type(regist.PasswordInputField, Password);
+        LinkHarness.Type(regist.PasswordConfirmInputField, Password);
+        // Its address is known only from the answer: every site page of the flow plays the fault.
+        return new WindowPage(link.App, "https://*", () =>
+        {
+            link.Press(regist.RegistButton);
+            link.WaitView(ViewEnumType.AddressTemporary);
+        }, () => link.Web.Webview as FakeWebView, () => link.Web.Owner.ActiveInHierarchy);
+    }
+
     private IngameHarness Scene()
     {
         WebviewWindowBase.LoadTimeout = TimeSpan.FromSeconds(2);
@@ -303,7 +423,8 @@ public sealed class FaultMatrixTests : CoreTestBase
         var table = new StringBuilder();
         table.AppendLine("| request (path) | " + string.Join(" | ", names) + " |");
         table.AppendLine("|---|" + string.Concat(faults.Select(_ => "---|")));
-        foreach (var (name, path) in Rows.Select(r => (r.Name, r.Path)).Concat(PageRows.Select(r => (r.Name, "page " + r.Page))))
+        foreach (var (name, path) in Rows.Select(r => (r.Name, r.Path)).Concat(PageRows.Select(r => (r.Name, "page " + r.Page)))
+                     .Concat(WindowPageRows.Select(r => (r.Name, "page " + r.Page))))
             table.AppendLine($"| {name} ({path}) | " +
                 string.Join(" | ", faults.Select(f => Seen.TryGetValue((name, f), out var s) ? s : "not run")) + " |");
         _output.WriteLine(table.ToString());

@@ -1,7 +1,9 @@
+using System.Diagnostics;
 using com.ombel.tarvik;
 using Vela.App.Platform;
 using Vela.App.Tests.Core;
 using Vela.DevServer;
+using Vela.Tests.Shared;
 using Vela.WebView.Chromium;
 using static Vela.App.DefineManager;
 using static Vela.App.TutorialManager;
@@ -11,7 +13,8 @@ namespace Vela.App.Tests.Tutorial;
 /// <summary>
 /// The tutorial web view with the real browser against the dev server's pages: the consent module (its data
 /// asked over the bridge, its answer page shown again in a fresh view, its finish) and the profile page, as a
-/// run cut short after the registration choice takes them up.
+/// run cut short after the registration choice takes them up; a killed page process or browser under a page
+/// ends on the local timeout page in the window, whose back key still leads on.
 /// </summary>
 public sealed class ChromiumTutorialTests : CoreTestBase, IAsyncLifetime
 {
@@ -96,5 +99,59 @@ public sealed class ChromiumTutorialTests : CoreTestBase, IAsyncLifetime
         await Until(() => Manager.CurrentView == ViewEnumType.AppDescriptionWindow, "the app description");
         Assert.True(_server.Control.FindMember(_loginId)!.ProfileDone);
         Assert.False(Manager.TutorialWebviewWindow!.Owner.ActiveSelf);
+    }
+
+    [Theory(Timeout = 150_000)]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task A_killed_page_process_or_browser_under_a_tutorial_page_ends_on_the_timeout_page(bool renderer)
+    {
+        _harness.Host.Loop.Scenes.Load("Tutorial");
+        _harness.Host.Frame();
+        var window = Manager.TutorialWebviewWindow!;
+        // The module's answer page, which waits for the member's choice.
+        await Until(() => View is { Visible: true, Url: var u } && u.Contains("users/consent/view", StringComparison.Ordinal)
+                          && !window.ConsentModuleAppCallFlag, "the consent module's answer page");
+        await Task.Delay(300);
+        _harness.Host.Frame();
+        var backs = 0;
+        window.CanNotGoBackCallback = () => backs++;
+
+        Assert.NotEmpty(KillBrowserProcesses(renderer));
+        await Until(() => View is { Visible: true, Url: var u } && u.EndsWith("Error/ja/timeout.html", StringComparison.Ordinal),
+            "the local timeout page", 60);
+        Assert.True(window.Owner.ActiveSelf);
+        Assert.NotEqual("", window.ErrorCode);
+        Assert.False(SceneNavigator.Instance!.IsLoadIconShown);
+
+        // The page shown is live in its browser (a new one after a browser kill): it asks for the error text.
+        View!.EvaluateJs("location.href = 'shellcall://getError'");
+        await Until(() => window.ErrorCode == "", "the page's error request");
+        Assert.Equal(UtilityFunction.Instance.GetLocalizeText("WebviewError"), window.ErrorText);
+        // And the back key leads off it: back onto the page before, or the opener's way out.
+        _harness.Host.Back();
+        await Until(() => backs == 1 || View is { Url: var u } && !u.EndsWith("timeout.html", StringComparison.Ordinal), "the back key's way out");
+    }
+
+    /// <summary>Kills this test's browser's page processes, or the browser itself; the ids killed.</summary>
+    private List<int> KillBrowserProcesses(bool renderers)
+    {
+        var killed = new List<int>();
+        foreach (var pid in BrowserProcesses.Of(_profile.Path))
+        {
+            string command;
+            try { command = File.ReadAllText($"/proc/{pid}/cmdline").Replace('\0', ' '); }
+            catch (IOException) { continue; }
+            var match = renderers ? command.Contains("--type=renderer", StringComparison.Ordinal) && !command.Contains("--extension-process", StringComparison.Ordinal)
+                : !command.Contains("--type=", StringComparison.Ordinal);
+            if (!match) continue;
+            try
+            {
+                Process.GetProcessById(pid).Kill();
+                killed.Add(pid);
+            }
+            catch (Exception e) when (e is ArgumentException or InvalidOperationException) { }
+        }
+        return killed;
     }
 }
