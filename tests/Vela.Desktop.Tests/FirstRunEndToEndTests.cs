@@ -219,12 +219,12 @@ public sealed partial class FirstRunEndToEndTests : IClassFixture<XDisplay>, IDi
         }
     }
 
-    private static Color At((int Width, int Height, Color[] Pixels) picture, (int X, int Y) at) => picture.Pixels[(at.Y * picture.Width) + at.X];
+    internal static Color At((int Width, int Height, Color[] Pixels) picture, (int X, int Y) at) => picture.Pixels[(at.Y * picture.Width) + at.X];
 
     // The primary buttons' and selected items' blue.
-    private static bool IsBlue(Color p) => p.B > 150 && p.R < 90 && p.G is > 80 and < 140;
+    internal static bool IsBlue(Color p) => p.B > 150 && p.R < 90 && p.G is > 80 and < 140;
 
-    private static bool IsWhite(Color p) => p.R > 245 && p.G > 245 && p.B > 245;
+    internal static bool IsWhite(Color p) => p.R > 245 && p.G > 245 && p.B > 245;
 
     // A page, not a white or frozen blank: many colours above the footer's place.
     private static bool IsPageDrawn((int Width, int Height, Color[] Pixels) picture)
