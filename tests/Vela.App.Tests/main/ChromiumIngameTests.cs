@@ -103,9 +103,12 @@ public sealed class ChromiumIngameTests : CoreTestBase, IAsyncLifetime
         await ShownAsync(Url(WebPageTypeEnum.News), "the news section");
         Assert.Equal(SubButtonTypeEnum.News, Manager.SubButtonType);
 
-        // A back swipe onto the linked page brings back the footer it was seen under.
+        // A back swipe onto the linked page brings back the footer it was seen under. The back key comes once that
+        // step has finished: a second step begun before the first commits starts from the same history entry.
+        string? finished = null;
+        Window.Webview.PageFinished += (_, _, url) => finished = url;
         Window.Webview.GoBack();
-        await Until(() => Window.Webview!.Url.StartsWith(plain, StringComparison.Ordinal) && Manager.SubButtonType == SubButtonTypeEnum.Ranking,
+        await Until(() => finished != null && finished.StartsWith(plain, StringComparison.Ordinal) && Manager.SubButtonType == SubButtonTypeEnum.Ranking,
             "the linked page with the ranking footer");
         // The back key on a plain page steps back; on a section page it goes Home.
         _harness.Host.Back();
