@@ -11,7 +11,8 @@ namespace Vela.Desktop.Tests;
 /// A fresh install in the real window against the embedded dev server, walked with real X input: the birthday
 /// popup, the registration choice, the site's consent module and profile page in the tutorial web view, the app
 /// description, Home; then, as a guest, the settings' push switch and site language (Home again in French); and,
-/// by mail, the code read from the dev console's outbox typed into the site's code page. Where a page's field sits
+/// by mail, the code read from the dev console's outbox typed into the site's code page; and a member whose
+/// mail account is on the dev server logging in by mail on the fresh install. Where a page's field sits
 /// is asked of the page through the developer tools; every press and key is X input. Each step is pictured into
 /// the artefacts folder (VELA_TEST_ARTIFACTS, else TestResults/e2e beside the tests).
 /// </summary>
@@ -21,7 +22,8 @@ public sealed partial class FirstRunEndToEndTests : IClassFixture<XDisplay>, IDi
     // Where the tutorial's buttons sit in a 540×960 window (the English pictures).
     private static readonly (int X, int Y) AgreeBox = (125, 699), GetStarted = (270, 799), ChoiceNext = (270, 575),
         CreateAccount = (270, 476), ContinueAsGuest = (270, 558), CautionContinue = (270, 514), DescriptionNext = (270, 845),
-        MailAddress = (270, 678), MailPassword = (270, 755), MailConfirm = (270, 832), MailSignUp = (270, 950);
+        MailAddress = (270, 678), MailPassword = (270, 755), MailConfirm = (270, 832), MailSignUp = (270, 950),
+        LogIn = (270, 735), LoginAddress = (270, 210), LoginPassword = (270, 287), LoginButton = (270, 364);
     // The description's page dots, the first to the push page's.
     private static readonly int[] DotX = [237, 259, 281, 303];
     private const int DotY = 798;
@@ -146,6 +148,43 @@ public sealed partial class FirstRunEndToEndTests : IClassFixture<XDisplay>, IDi
         Assert.Equal(dispId, settings.GetString(DisplayIdKey));
     }
 
+    [Fact]
+    public async Task A_member_logs_in_by_mail_on_a_fresh_install_and_reaches_home_as_that_member()
+    {
+        // The member and its mail account are on the dev server before the install.
+        var address = $"back-{Guid.NewGuid().ToString("N")[..8]}@example.test";
+        string dispId;
+        await using (var server = await Vela.DevServer.DevServerHost.StartAsync(new Vela.DevServer.DevServerOptions
+                     {
+                         Port = 0, DataDir = Path.Combine(_dataDir.FullName, "devserver"), ConfigDir = Path.Combine(_dataDir.FullName, "config"),
+                     }))
+        {
+            var member = await server.Control.CreateMemberAsync(Vela.DevServer.Control.MemberPreset.Returning);
+            await server.Control.LinkMailAsync(member.LoginId, address, "password123");
+            dispId = member.DispId;
+        }
+
+        using var app = Launch(out var walk, out var port, out var console);
+        using var consoleClient = console;
+        Birthday(walk);
+        walk.ClickUntil(ChoiceNext, Shot("first-run-choice-en.png"), p => !IsBlue(At(p, ContinueAsGuest)));
+        walk.Click(LogIn);
+        walk.Expect("TutorialManager: view LoginMemberWindow", "the login window");
+        walk.Click(LoginAddress);
+        walk.Type(address);
+        walk.Click(LoginPassword);
+        walk.Type("password123");
+        walk.Grab(Shot("first-run-mail-login-en.png"));
+        walk.Click(LoginButton);
+        walk.Expect("TutorialManager: view AppDescriptionWindow", "the app description");
+        Description(walk, skip: true);
+        walk.HomeShown($"https://dev-en.localhost:{port}");
+        walk.Grab(Shot("first-run-mail-login-home-en.png"));
+
+        app.Dispose();
+        Assert.Equal(dispId, FilePlayerPrefs.Open(_dataDir.FullName).GetString(DisplayIdKey));
+    }
+
     private AppRun Launch(out WindowWalk walk, out int port, out DevConsoleClient console)
     {
         var app = AppRun.Start([AppPath, "--data-dir", _dataDir.FullName, "--locale", "en_US", "--webview-devtools"], _display.Name);
@@ -219,12 +258,12 @@ public sealed partial class FirstRunEndToEndTests : IClassFixture<XDisplay>, IDi
         }
     }
 
-    private static Color At((int Width, int Height, Color[] Pixels) picture, (int X, int Y) at) => picture.Pixels[(at.Y * picture.Width) + at.X];
+    internal static Color At((int Width, int Height, Color[] Pixels) picture, (int X, int Y) at) => picture.Pixels[(at.Y * picture.Width) + at.X];
 
     // The primary buttons' and selected items' blue.
-    private static bool IsBlue(Color p) => p.B > 150 && p.R < 90 && p.G is > 80 and < 140;
+    internal static bool IsBlue(Color p) => p.B > 150 && p.R < 90 && p.G is > 80 and < 140;
 
-    private static bool IsWhite(Color p) => p.R > 245 && p.G > 245 && p.B > 245;
+    internal static bool IsWhite(Color p) => p.R > 245 && p.G > 245 && p.B > 245;
 
     // A page, not a white or frozen blank: many colours above the footer's place.
     private static bool IsPageDrawn((int Width, int Height, Color[] Pixels) picture)
