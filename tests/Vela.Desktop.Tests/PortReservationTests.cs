@@ -22,6 +22,9 @@ public class PortReservationTests
 
         first.Dispose();
         var server = new TcpListener(IPAddress.Loopback, first.Port);
+        // As a server binds it: a connection some other process made to the held port may leave it in TIME_WAIT,
+        // which address reuse allows; a listener still holding it would not be.
+        server.Server.SetSocketOption(SocketOptionLevel.Socket, SocketOptionName.ReuseAddress, true);
         server.Start();
         server.Stop();
     }
