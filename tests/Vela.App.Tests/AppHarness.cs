@@ -155,17 +155,23 @@ public sealed class AppHarness : IDisposable
     /// <summary>Runs the start scene and the splash (simulated time) until the spawn scene has started.</summary>
     public AppHarness ReachSpawn()
     {
-        Assert.True(Host.RunUntil(() => Scene == "Spawn" && Host.Loop.Scenes.FindFirst<SpawnManager>() != null, maxFrames: 60 * 30),
-            $"the chain did not reach the spawn scene (at {Scene})");
+        SpawnStarted();
         Host.Frame();
         return this;
+    }
+
+    private SpawnManager SpawnStarted()
+    {
+        Assert.True(Host.RunUntil(() => Scene == "Spawn" && Host.Loop.Scenes.FindFirst<SpawnManager>() != null, maxFrames: 60 * 30),
+            $"the chain did not reach the spawn scene (at {Scene})");
+        return Manager;
     }
 
     /// <summary>Runs the gate until it left for another scene (which is then loaded) or shows the ban page.</summary>
     public AppHarness RunGate()
     {
-        ReachSpawn();
-        var manager = Manager;
+        // Taken at once: a gate of one quick request can leave (and its manager go) within the next frame.
+        var manager = SpawnStarted();
         Pump(() => manager.State is SpawnManager.SpawnState.Left or SpawnManager.SpawnState.BanPage || Dialog != null, "the gate's decision");
         Host.Frame();
         Host.Frame();
