@@ -38,11 +38,13 @@ public static class Program
         }
         if (options.Window != null) return WindowGalleryCommand.Run(options, Console.Out, Console.Error);
 
+#if !VELA_AOT
         if (Platform.DevSwitches.Refusal(options) is { } refusal)
         {
             Console.Error.WriteLine($"vela: {refusal}");
             return 64;
         }
+#endif
 
         StartupTrace.Mark("options read");
         // Asked on a worker while the font loads; the answer is needed only before the window opens.

@@ -81,6 +81,9 @@ public static class DesktopServices
         };
     }
 
+#if VELA_AOT
+    private static IAsyncDisposable? StartDevelop(DesktopOptions options, EngineLoop loop, DesktopHost host, string? dataDir, ChromiumOptions browser) => null;
+#else
     // Its own method: the embedded dev server's types (and ASP.NET) load only when it is the one used.
     private static DevelopProfile StartDevelop(DesktopOptions options, EngineLoop loop, DesktopHost host, string? dataDir, ChromiumOptions browser)
     {
@@ -92,4 +95,5 @@ public static class DesktopServices
         DevSwitches.Attach(options, develop, loop, host);
         return develop;
     }
+#endif
 }
