@@ -31,7 +31,7 @@ public sealed class MockNotificationService : IFreedesktopNotifications, IAsyncD
 
     public List<Shown> Notifications { get; } = [];
 
-    public ObjectPath ObjectPath => FreedesktopNotifications.Path;
+    public ObjectPath ObjectPath { get; } = new(FreedesktopNotifications.Path);
 
     public Shown Single()
     {
