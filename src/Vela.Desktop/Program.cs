@@ -38,13 +38,15 @@ public static class Program
         }
         if (options.Window != null) return WindowGalleryCommand.Run(options, Console.Out, Console.Error);
 
-#if !VELA_AOT
+#if VELA_AOT
+        if (Platform.ChildDevSwitches.Refusal(options) is { } refusal)
+#else
         if (Platform.DevSwitches.Refusal(options) is { } refusal)
+#endif
         {
             Console.Error.WriteLine($"vela: {refusal}");
             return 64;
         }
-#endif
 
         StartupTrace.Mark("options read");
         // Asked on a worker while the font loads; the answer is needed only before the window opens.

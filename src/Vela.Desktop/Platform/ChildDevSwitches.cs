@@ -1,0 +1,67 @@
+using Vela.App;
+using Vela.Desktop.Hosting;
+using Vela.Engine;
+using Vela.WebView.Chromium;
+
+namespace Vela.Desktop.Platform;
+
+/// <summary>
+/// The developer's switches for a dev server that runs as a child process: the dev console's address on stdout
+/// and the console in a window of its own. A ready-made member (<c>--dev-member</c>) is made through the embedded
+/// server's own calls, which this build does not have: it is refused, naming the build that has them.
+/// </summary>
+public sealed class ChildDevSwitches
+{
+    private readonly bool _openConsole;
+    private DevConsoleOpener? _console;
+
+    private ChildDevSwitches(bool openConsole) => _openConsole = openConsole;
+
+    /// <summary>Why the options cannot be served by this build, or null when they can.</summary>
+    public static string? Refusal(DesktopOptions options) => Refusal(options, ConfigurationAssets.BuildServerSet());
+
+    internal static string? Refusal(DesktopOptions options, string serverSet)
+    {
+        var asked = options.DevMember != null ? "--dev-member" : options.OpenDevConsole ? "--open-dev-console" : null;
+        if (asked == null) return null;
+        if (serverSet != ConfigurationAssets.DefaultServerSet)
+            return $"{asked} needs the {ConfigurationAssets.DefaultServerSet} server set, whose dev server it uses; this build uses {serverSet}";
+        return options.DevMember != null
+            ? "--dev-member needs the build with the embedded dev server (run-app.sh); this one runs it as a separate process"
+            : null;
+    }
+
+    public static void Attach(DesktopOptions options, ChildDevServer server, DesktopHost host)
+    {
+        var switches = new ChildDevSwitches(options.OpenDevConsole);
+        _ = switches.OnListeningAsync(server);
+        host.OnQuit.Add(switches.CloseAsync);
+    }
+
+    private async Task OnListeningAsync(ChildDevServer server)
+    {
+        string console;
+        try { console = await server.Listening.ConfigureAwait(false); }
+        catch (Exception) { return; } // said in the log by the server's start
+        Console.Out.WriteLine($"dev console: {console}");
+        if (!_openConsole) return;
+        try
+        {
+            _console = DevConsoleOpener.Open(console, await server.Pin.ConfigureAwait(false));
+            Log.Info($"dev console: opened in Chromium (pid {_console.ProcessId}, profile {_console.ProfileDirectory})");
+        }
+        catch (ChromiumNotFoundException e)
+        {
+            Console.Error.WriteLine($"vela: --open-dev-console: {e.Message} Meanwhile open {console} in a browser that accepts the self-signed certificate.");
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or IOException)
+        {
+            Console.Error.WriteLine($"vela: --open-dev-console: the browser did not start: {e.Message}");
+        }
+    }
+
+    private async Task CloseAsync()
+    {
+        if (_console is { } console) await console.DisposeAsync().ConfigureAwait(false);
+    }
+}
