@@ -120,10 +120,17 @@ public sealed class DesktopNotifications : IDesktopNotifier, IAsyncDisposable
                     m => owner.Sent(m) ? ReadClosed(m) : null, OnClosed).ConfigureAwait(false));
                 lock (_gate)
                 {
-                    _connection = connection;
-                    _subscriptions.AddRange(subscriptions);
-                    return connection;
+                    if (!_disposed)
+                    {
+                        _connection = connection;
+                        _subscriptions.AddRange(subscriptions);
+                        return connection;
+                    }
                 }
+                // Disposed meanwhile (the app quitting): nothing is kept open after it.
+                foreach (var s in subscriptions) s.Dispose();
+                connection.Dispose();
+                return null;
             }
             catch (Exception e) when (e is DBusErrorReplyException || Bus.IsFailure(e))
             {
