@@ -19,7 +19,7 @@ public sealed class BlueZWatch : IBluetoothSource, IAsyncDisposable
     private static readonly HashSet<string> RefusedPowerErrors =
         ["org.bluez.Error.Blocked", "org.bluez.Error.NotAuthorized", "org.bluez.Error.NotPermitted", "org.freedesktop.DBus.Error.AccessDenied"];
 
-    private readonly string _address;
+    private readonly string? _address;
     private readonly object _gate = new();
     private readonly Dictionary<string, DeviceEntry> _devices = [];
     private readonly List<IDisposable> _subscriptions = [];
@@ -34,8 +34,9 @@ public sealed class BlueZWatch : IBluetoothSource, IAsyncDisposable
     private bool _disposed;
     private BluetoothLowEnergyState _state = BluetoothLowEnergyState.Unknown;
 
-    /// <param name="address">The bus BlueZ is on: the system bus on a real machine, a private one in tests.</param>
-    public BlueZWatch(string? address = null) => _address = address ?? DBusAddress.System ?? "unix:path=/var/run/dbus/system_bus_socket";
+    /// <param name="address">The bus BlueZ is on: the system bus on a real machine, a private one in tests.
+    /// Resolved when the watch starts, so that making one (the app does at start) does not load the D-Bus library.</param>
+    public BlueZWatch(string? address = null) => _address = address;
 
     public event Action<BluetoothLowEnergyState>? StateChanged;
 
@@ -119,7 +120,7 @@ public sealed class BlueZWatch : IBluetoothSource, IAsyncDisposable
 
     private async Task StartCoreAsync()
     {
-        var connection = new DBusConnection(_address);
+        var connection = new DBusConnection(_address ?? DBusAddress.System ?? "unix:path=/var/run/dbus/system_bus_socket");
         try
         {
             await connection.ConnectAsync().ConfigureAwait(false);

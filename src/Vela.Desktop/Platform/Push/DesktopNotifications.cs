@@ -37,12 +37,13 @@ public sealed class DesktopNotifications : IDesktopNotifier, IAsyncDisposable
     private bool _saidUnavailable;
     private bool _disposed;
 
-    /// <param name="address">The session bus (a private one in tests); null: the session's, if it has one.</param>
+    /// <param name="address">The session bus (a private one in tests); null: the session's, if it has one, found at
+    /// the first push (the D-Bus library is not loaded before one comes).</param>
     /// <param name="openLabel">The default action's label, which some services show as a button: the app's name
     /// (open the app), a name that needs no translation.</param>
     public DesktopNotifications(string? address = null, string openLabel = AppName)
     {
-        _address = address ?? DBusAddress.Session;
+        _address = address;
         _openLabel = openLabel;
     }
 
@@ -94,7 +95,8 @@ public sealed class DesktopNotifications : IDesktopNotifier, IAsyncDisposable
             if (_disposed) return null;
             if (_connection != null) return _connection;
         }
-        if (_address == null)
+        var address = _address ?? DBusAddress.Session;
+        if (address == null)
         {
             Unavailable("no session bus");
             return null;
@@ -104,7 +106,7 @@ public sealed class DesktopNotifications : IDesktopNotifier, IAsyncDisposable
         {
             lock (_gate)
                 if (_connection != null || _disposed) return _connection;
-            var connection = new DBusConnection(_address);
+            var connection = new DBusConnection(address);
             var subscriptions = new List<IDisposable>();
             try
             {
@@ -120,10 +122,17 @@ public sealed class DesktopNotifications : IDesktopNotifier, IAsyncDisposable
                     m => owner.Sent(m) ? ReadClosed(m) : null, OnClosed).ConfigureAwait(false));
                 lock (_gate)
                 {
-                    _connection = connection;
-                    _subscriptions.AddRange(subscriptions);
-                    return connection;
+                    if (!_disposed)
+                    {
+                        _connection = connection;
+                        _subscriptions.AddRange(subscriptions);
+                        return connection;
+                    }
                 }
+                // Disposed meanwhile (the app quitting): nothing is kept open after it.
+                foreach (var s in subscriptions) s.Dispose();
+                connection.Dispose();
+                return null;
             }
             catch (Exception e) when (e is DBusErrorReplyException || Bus.IsFailure(e))
             {
