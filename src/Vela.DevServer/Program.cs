@@ -1,13 +1,15 @@
 using System.Globalization;
 using System.Net.Sockets;
 using System.Runtime.InteropServices;
+using Vela.DevServer.Control;
 
 namespace Vela.DevServer;
 
 /// <summary>
 /// Stand-alone run: <c>--port N --data-dir DIR --config-dir DIR [--log] [--fresh]</c>. An app that runs it as its
 /// child adds <c>--listen-fd FD</c> (a bound, listening socket on the port it inherited, per loopback) and
-/// <c>--exit-with-stdin</c> (stop when standard input closes: the app quit or was killed).
+/// <c>--exit-with-stdin</c> (stop when standard input closes: the app quit or was killed), and <c>--member PRESET</c>
+/// for a ready-made member, printed as <c>member: LOGIN_ID DISPLAY_ID</c> before the listening line.
 /// </summary>
 public static class Program
 {
@@ -16,6 +18,7 @@ public static class Program
         var options = new DevServerOptions();
         var inherited = new List<Socket>();
         var exitWithStdin = false;
+        MemberPreset? member = null;
         for (var i = 0; i < args.Length; i++)
         {
             string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
@@ -31,8 +34,9 @@ public static class Program
                     case "--plain-http": options.EnablePlainHttp = true; break;
                     case "--listen-fd": inherited.Add(InheritedSocket(Next())); break;
                     case "--exit-with-stdin": exitWithStdin = true; break;
+                    case "--member": member = MemberPresets.Parse(Next()); break;
                     case "--help" or "-h":
-                        Console.WriteLine("usage: Vela.DevServer [--port N] [--data-dir DIR] [--config-dir DIR] [--log] [--fresh] [--plain-http] [--listen-fd FD]... [--exit-with-stdin]");
+                        Console.WriteLine("usage: Vela.DevServer [--port N] [--data-dir DIR] [--config-dir DIR] [--log] [--fresh] [--plain-http] [--listen-fd FD]... [--exit-with-stdin] [--member returning|banned|under16]");
                         return 0;
                     default: throw new ArgumentException($"unknown option {args[i]}");
                 }
@@ -51,6 +55,12 @@ public static class Program
         {
             foreach (var socket in inherited) socket.Dispose();
             inherited.Clear();
+        }
+        // A ready-made member for the app that started this server, made before it is told the server listens.
+        if (member is { } preset)
+        {
+            var made = await host.Control.CreateMemberAsync(preset).ConfigureAwait(false);
+            Console.WriteLine($"member: {made.LoginId} {made.DispId}");
         }
         Console.WriteLine(host.ListeningLine);
         Console.WriteLine($"pin: {host.SpkiPin}");

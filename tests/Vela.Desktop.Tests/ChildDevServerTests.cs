@@ -48,6 +48,25 @@ public sealed class ChildDevServerTests : IDisposable
     }
 
     [Fact]
+    public async Task A_member_asked_of_the_child_is_known_before_the_gate_may_go_on()
+    {
+        await using var server = ChildDevServer.Create(Path.Combine(_root.FullName, "member"), Path.Combine(_root.FullName, "config"),
+            new ChromiumOptions(), FreePort(), member: "banned");
+        var seenBeforeReady = new List<(string LoginId, string DispId)?>();
+        server.BeforeReady.Add(s =>
+        {
+            seenBeforeReady.Add(s.Ready.IsCompleted ? null : s.Member);
+            return Task.CompletedTask;
+        });
+        server.StartServer();
+        await server.Ready;
+        var member = Assert.Single(seenBeforeReady);
+        Assert.NotNull(member);
+        Assert.False(string.IsNullOrWhiteSpace(member.Value.LoginId));
+        Assert.False(string.IsNullOrWhiteSpace(member.Value.DispId));
+    }
+
+    [Fact]
     public async Task A_busy_preferred_port_gives_the_child_another_one()
     {
         using var busy = new TcpListener(IPAddress.Loopback, 0);

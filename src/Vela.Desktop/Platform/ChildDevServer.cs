@@ -33,16 +33,19 @@ public sealed partial class ChildDevServer : IBackendReadiness, IAsyncDisposable
     private readonly string _dataDir;
     private readonly string? _configDir;
     private readonly Task<string> _pin;
-    private readonly TaskCompletionSource<string> _ready = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private readonly string? _member;
+    private readonly TaskCompletionSource<string> _listening = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private readonly TaskCompletionSource _ready = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly List<string> _errors = [];
     private Process? _process;
     private int _started;
 
-    private ChildDevServer(PortReservation port, string dataDir, string? configDir)
+    private ChildDevServer(PortReservation port, string dataDir, string? configDir, string? member)
     {
         _port = port;
         _dataDir = dataDir;
         _configDir = configDir;
+        _member = member;
         _pin = Task.Run(() =>
         {
             DevPaths.EnsurePrivateDir(dataDir);
@@ -53,9 +56,16 @@ public sealed partial class ChildDevServer : IBackendReadiness, IAsyncDisposable
     public int Port => _port.Port;
 
     /// <summary>Completes with the dev console's address once the child listens; faults when it cannot start.</summary>
-    public Task<string> Listening => _ready.Task;
+    public Task<string> Listening => _listening.Task;
 
+    /// <summary>Completes once the child listens and <see cref="BeforeReady"/> is done.</summary>
     public Task Ready => _ready.Task;
+
+    /// <summary>Work on the listening server that the gate must see done: it runs before <see cref="Ready"/> completes.</summary>
+    public List<Func<ChildDevServer, Task>> BeforeReady { get; } = [];
+
+    /// <summary>The ready-made member the child made (asked for with the member preset), once it listens.</summary>
+    public (string LoginId, string DispId)? Member { get; private set; }
 
     /// <summary>The pin of the server's certificate (read from its data folder).</summary>
     public Task<string> Pin => _pin;
@@ -67,10 +77,12 @@ public sealed partial class ChildDevServer : IBackendReadiness, IAsyncDisposable
     /// <param name="configDir">The shared secrets' folder; null: the user's configuration folder.</param>
     /// <param name="browser">The browser options that get the pin before the browser starts.</param>
     /// <param name="preferredPort">The port to hold when it is free.</param>
-    public static ChildDevServer Create(string? dataDir, string? configDir, ChromiumOptions browser, int preferredPort = DevelopPort)
+    /// <param name="member">A member preset's name the child makes a member of before it says it listens; null: none.</param>
+    public static ChildDevServer Create(string? dataDir, string? configDir, ChromiumOptions browser, int preferredPort = DevelopPort,
+        string? member = null)
     {
         var server = new ChildDevServer(PortReservation.Take(preferredPort),
-            DevPaths.DataDir(dataDir != null ? Path.Combine(dataDir, "devserver") : null), configDir);
+            DevPaths.DataDir(dataDir != null ? Path.Combine(dataDir, "devserver") : null), configDir, member);
         ConfigurationAssets.AfterLoad = assets => ExternalDevServer.PointAt(assets, browser, server.Port, () =>
         {
             if (!server._pin.Wait(PinTimeout)) throw new TimeoutException("its certificate was not ready in time");
@@ -102,6 +114,7 @@ public sealed partial class ChildDevServer : IBackendReadiness, IAsyncDisposable
             catch (Exception e)
             {
                 Log.Error($"dev server did not start on port {Port}: {e.Message}");
+                _listening.TrySetException(e);
                 _ready.TrySetException(e);
             }
             finally { _port.Dispose(); }
@@ -128,6 +141,11 @@ public sealed partial class ChildDevServer : IBackendReadiness, IAsyncDisposable
             info.ArgumentList.Add(_configDir);
         }
         info.ArgumentList.Add("--exit-with-stdin");
+        if (_member != null)
+        {
+            info.ArgumentList.Add("--member");
+            info.ArgumentList.Add(_member);
+        }
 
         var held = _port.Descriptors();
         foreach (var fd in held)
@@ -153,14 +171,16 @@ public sealed partial class ChildDevServer : IBackendReadiness, IAsyncDisposable
             lock (_errors) { if (_errors.Count < 20) _errors.Add(e.Data); }
         };
         process.BeginErrorReadLine();
-        process.Exited += (_, _) => _ready.TrySetException(new InvalidOperationException(
+        process.Exited += (_, _) => _listening.TrySetException(new InvalidOperationException(
             $"it ended with exit code {ExitCode(process)} before it listened{Errors()}"));
         _ = Task.Run(() => ReadOutput(process, pin));
 
         using var timeout = new CancellationTokenSource(StartTimeout);
-        await using var limit = timeout.Token.Register(() => _ready.TrySetException(new TimeoutException($"it did not listen within {StartTimeout.TotalSeconds:0} s")));
-        var console = await _ready.Task.ConfigureAwait(false);
+        await using var limit = timeout.Token.Register(() => _listening.TrySetException(new TimeoutException($"it did not listen within {StartTimeout.TotalSeconds:0} s")));
+        var console = await _listening.Task.ConfigureAwait(false);
         Log.Info($"dev server: listening on port {Port}, console {console}");
+        foreach (var step in BeforeReady) await step(this).ConfigureAwait(false);
+        _ready.TrySetResult();
     }
 
     private void ReadOutput(Process process, string pin)
@@ -172,11 +192,13 @@ public sealed partial class ChildDevServer : IBackendReadiness, IAsyncDisposable
             else if (line.StartsWith("pin: ", StringComparison.Ordinal) && line[5..].Trim() != pin)
             {
                 // Trusting its key would mean trusting a certificate the app never read.
-                _ready.TrySetException(new InvalidOperationException("its certificate is not the one in its data folder"));
+                _listening.TrySetException(new InvalidOperationException("its certificate is not the one in its data folder"));
                 Kill(process);
             }
             else if (line.StartsWith("console: ", StringComparison.Ordinal)) console = line[9..].Trim();
-            if (listening != null && console != null && !_ready.Task.IsCompleted) _ready.TrySetResult(console);
+            else if (line.StartsWith("member: ", StringComparison.Ordinal) && line[8..].Split(' ') is [var loginId, var dispId])
+                Member = (loginId, dispId);
+            if (listening != null && console != null && !_listening.Task.IsCompleted) _listening.TrySetResult(console);
         }
     }
 

@@ -1,4 +1,5 @@
 using Vela.App;
+using Vela.DevServer.Control;
 using Vela.Desktop.Hosting;
 using Vela.Engine;
 using Vela.WebView.Chromium;
@@ -6,9 +7,9 @@ using Vela.WebView.Chromium;
 namespace Vela.Desktop.Platform;
 
 /// <summary>
-/// The developer's switches for a dev server that runs as a child process: the dev console's address on stdout
-/// and the console in a window of its own. A ready-made member (<c>--dev-member</c>) is made through the embedded
-/// server's own calls, which this build does not have: it is refused, naming the build that has them.
+/// The developer's switches for a dev server that runs as a child process: the dev console's address on stdout,
+/// the console in a window of its own, a ready-made member for the launch (asked of the child on its command
+/// line, stored here before the gate goes on).
 /// </summary>
 public sealed class ChildDevSwitches
 {
@@ -26,16 +27,40 @@ public sealed class ChildDevSwitches
         if (asked == null) return null;
         if (serverSet != ConfigurationAssets.DefaultServerSet)
             return $"{asked} needs the {ConfigurationAssets.DefaultServerSet} server set, whose dev server it uses; this build uses {serverSet}";
-        return options.DevMember != null
-            ? "--dev-member needs the build with the embedded dev server (run-app.sh); this one runs it as a separate process"
-            : null;
+        if (options.DevMember == null) return null;
+        try { MemberPresets.Parse(options.DevMember); }
+        catch (FormatException e) { return $"--dev-member: {e.Message}"; }
+        return null;
     }
 
-    public static void Attach(DesktopOptions options, ChildDevServer server, DesktopHost host)
+    /// <summary>The member preset to ask the child for (null: none).</summary>
+    public static string? Member(DesktopOptions options) =>
+        options.DevMember != null ? MemberPresets.Name(MemberPresets.Parse(options.DevMember)) : null;
+
+    public static void Attach(DesktopOptions options, ChildDevServer server, EngineLoop loop, DesktopHost host)
     {
         var switches = new ChildDevSwitches(options.OpenDevConsole);
         _ = switches.OnListeningAsync(server);
+        if (options.DevMember != null)
+        {
+            var preset = MemberPresets.Parse(options.DevMember);
+            server.BeforeReady.Add(s => StoreMemberAsync(preset, s, loop.MainThread));
+        }
         host.OnQuit.Add(switches.CloseAsync);
+    }
+
+    private static async Task StoreMemberAsync(MemberPreset preset, ChildDevServer server, MainThreadQueue mainThread)
+    {
+        try
+        {
+            var (loginId, dispId) = server.Member ?? throw new InvalidOperationException("the dev server made no member");
+            await DevMemberSeed.StoreAsync(preset, loginId, dispId, mainThread).ConfigureAwait(false);
+        }
+        catch (Exception e)
+        {
+            Console.Error.WriteLine($"vela: --dev-member: no member was stored: {e.Message}");
+            Log.Error($"dev member: {e}");
+        }
     }
 
     private async Task OnListeningAsync(ChildDevServer server)

@@ -85,11 +85,11 @@ public static class DesktopServices
     // This build cannot carry the dev server (ASP.NET): it runs beside the app as its child.
     private static ChildDevServer StartDevelop(DesktopOptions options, EngineLoop loop, DesktopHost host, string? dataDir, ChromiumOptions browser)
     {
-        var develop = ChildDevServer.Create(dataDir, ConfigurationAssets.SecretsDirectory, browser);
+        var develop = ChildDevServer.Create(dataDir, ConfigurationAssets.SecretsDirectory, browser, member: ChildDevSwitches.Member(options));
         // As the embedded one: started once the first frame is shown; the gate waits for it.
         host.FirstFrameShown += () => develop.StartServer();
         loop.SetService<IBackendReadiness>(develop);
-        ChildDevSwitches.Attach(options, develop, host);
+        ChildDevSwitches.Attach(options, develop, loop, host);
         return develop;
     }
 #else
