@@ -46,11 +46,8 @@ set_property=()
 [ -n "$server_set" ] && set_property=("-p:VelaServerSet=$server_set")
 dotnet publish src/Vela.Desktop -c Release -r linux-x64 -p:VelaAot=true -v quiet -nologo \
   --artifacts-path "$work/build" -o "$stage/opt/vela" "${set_property[@]}"
-# Only the Develop set has a dev server; its build runs it as a child process (ASP.NET cannot be compiled in).
-if [ -z "$server_set" ] || [ "$server_set" = "Develop" ]; then
-  dotnet publish src/Vela.DevServer -c Release -r linux-x64 --self-contained true -v quiet -nologo \
-    --artifacts-path "$work/build" -o "$stage/opt/vela/devserver"
-fi
+# In the Develop set the publish lays the dev server beside the app (devserver/, self-contained): ASP.NET cannot be
+# compiled into it, so the app runs the server as a child process. Other server sets have no dev server.
 # The native program's debug symbols are kept apart from it.
 find "$stage/opt/vela" -maxdepth 1 -name '*.dbg' -delete
 # Debug symbols stay out of the package.
