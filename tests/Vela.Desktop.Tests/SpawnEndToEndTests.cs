@@ -189,11 +189,12 @@ public sealed class SpawnEndToEndTests : IClassFixture<XDisplay>, IDisposable
 
         public static AppRun Start(IEnumerable<string> args, string display)
         {
-            var info = new System.Diagnostics.ProcessStartInfo("dotnet")
+            var (file, all) = AppProcess.Command(args);
+            var info = new System.Diagnostics.ProcessStartInfo(file)
             {
                 RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
             };
-            foreach (var a in args) info.ArgumentList.Add(a);
+            foreach (var a in all) info.ArgumentList.Add(a);
             info.Environment["DISPLAY"] = display;
             var run = new AppRun(new System.Diagnostics.Process { StartInfo = info });
             run._process.OutputDataReceived += (_, e) => { if (e.Data != null) run._lines.Enqueue(e.Data); };
