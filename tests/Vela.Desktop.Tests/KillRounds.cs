@@ -1,0 +1,110 @@
+using System.Globalization;
+using Vela.App;
+using Vela.DevServer;
+using static Vela.App.DefineManager;
+
+namespace Vela.Desktop.Tests;
+
+/// <summary>
+/// What the kill tests share: the number of rounds (VELA_KILL_ROUNDS, else the CI count), a dev server of the
+/// test's on the app's own dev data folder (it outlives each killed app, as a real backend does: a request the
+/// app sent just before its end is still carried out), the settings as the next start reads them, and the
+/// tally of where the kills landed.
+/// </summary>
+internal sealed class KillRounds : IAsyncDisposable
+{
+    /// <summary>What a kill must never lose or change once it is stored.</summary>
+    public static readonly string[] Kept = [LoginIdKey, OldLoginIdKey, DisplayIdKey, AgeLimitKey, TutorialFinishUpdateAfterKey, WebLanguageKey];
+
+    public static readonly TimeSpan GoneBound = TimeSpan.FromSeconds(5);
+
+    private readonly SortedDictionary<string, int> _landed = new(StringComparer.Ordinal);
+
+    private KillRounds(DirectoryInfo dataDir, DevServerHost server)
+    {
+        DataDir = dataDir;
+        Server = server;
+    }
+
+    public DirectoryInfo DataDir { get; }
+
+    public DevServerHost Server { get; }
+
+    public string Profile => Path.Combine(DataDir.FullName, "webview");
+
+    public static int Count(int ci) =>
+        int.TryParse(System.Environment.GetEnvironmentVariable("VELA_KILL_ROUNDS"), CultureInfo.InvariantCulture, out var n) && n > 0 ? n : ci;
+
+    public static async Task<KillRounds> StartAsync(DirectoryInfo dataDir)
+    {
+        var server = await DevServerHost.StartAsync(new DevServerOptions
+        {
+            Port = 0, DataDir = Path.Combine(dataDir.FullName, "devserver"), ConfigDir = Path.Combine(dataDir.FullName, "config"),
+        });
+        // The app's own encryption of member ids, with the secrets it shares with this server.
+        var secrets = ApiSecretsStore.Load(ServerConnectType.Develop, Path.Combine(dataDir.FullName, "config"), _ => null);
+        ApiSecrets.Current = secrets.Secrets ?? throw new InvalidOperationException(secrets.Error);
+        return new KillRounds(dataDir, server);
+    }
+
+    public IReadOnlyDictionary<string, string> AppEnvironment => new Dictionary<string, string>
+    {
+        ["VELA_DEV_SERVER_PORT"] = Server.Port.ToString(CultureInfo.InvariantCulture),
+        ["VELA_DEV_SERVER_PIN"] = Server.SpkiPin,
+    };
+
+    public SpawnEndToEndTests.AppRun Launch(string display, params string[] more) => SpawnEndToEndTests.AppRun.Start(
+        [AppProcess.AppPath, "--data-dir", DataDir.FullName, "--locale", "en_US", .. more], display, AppEnvironment);
+
+    /// <summary>The kept settings as a start after the kill reads them; the file must have been read whole.</summary>
+    public Dictionary<string, string> Settings(string round)
+    {
+        var prefs = FilePlayerPrefs.Open(DataDir.FullName);
+        // Each save replaces whole files by rename: a kill can never leave the newest one damaged.
+        Assert.True(prefs.Origin is SettingsOrigin.CurrentFile or SettingsOrigin.Fresh, $"{round}: settings read as {prefs.Origin}");
+        return Kept.Where(prefs.HasKey).ToDictionary(k => k, k => k == AgeLimitKey ? prefs.GetInt(k).ToString(CultureInfo.InvariantCulture) : prefs.GetString(k));
+    }
+
+    /// <summary>The member id stored in the settings, decrypted; empty when none.</summary>
+    public static string MemberOf(IReadOnlyDictionary<string, string> settings) =>
+        settings.TryGetValue(LoginIdKey, out var stored) ? UtilityFunction.Instance.Decryption(stored) : "";
+
+    /// <summary>Stores a member on the device as the tutorial leaves it.</summary>
+    public void StoreMember(string loginId, AgeLimit age)
+    {
+        var settings = FilePlayerPrefs.Open(DataDir.FullName);
+        settings.SetString(LoginIdKey, UtilityFunction.Instance.Encryption(loginId));
+        settings.SetString(OldLoginIdKey, UtilityFunction.Instance.Encryption(loginId));
+        settings.SetString(TutorialFinishUpdateAfterKey, "");
+        settings.SetInt(AgeLimitKey, (int)age);
+        settings.SetString(WebLanguageKey, "en");
+        settings.Save();
+    }
+
+    /// <summary>Kills the app with SIGKILL, then asserts that no browser of its profile outlives it.</summary>
+    public void Kill(SpawnEndToEndTests.AppRun app, string round)
+    {
+        app.KillNow();
+        Assert.True(app.HasExited, $"{round}: the app outlived SIGKILL");
+        var left = Vela.Tests.Shared.BrowserProcesses.LeftAfter(Profile, GoneBound);
+        Assert.True(left.Count == 0, $"{round}: {left.Count} browser processes outlived the app");
+    }
+
+    /// <summary>Counts one round under where its kill landed.</summary>
+    public void Landed(string where) => _landed[where] = _landed.GetValueOrDefault(where) + 1;
+
+    public string Tally => string.Join('\n', _landed.Select(p => $"{p.Value,4}  {p.Key}"));
+
+    /// <summary>The last line of the app's that contains the text, from the text on (or a stand-in).</summary>
+    public static string LastLine(SpawnEndToEndTests.AppRun app, string text)
+    {
+        var line = app.Lines.LastOrDefault(l => l.Contains(text, StringComparison.Ordinal));
+        return line == null ? $"(no {text.Trim()} line yet)" : line[line.IndexOf(text, StringComparison.Ordinal)..];
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        Vela.Tests.Shared.BrowserProcesses.KillAll(Profile);
+        await Server.DisposeAsync();
+    }
+}
