@@ -56,7 +56,7 @@ public sealed class GateKillTests : IClassFixture<PrivateXDisplay>, IDisposable
                 Assert.False(app.HasExited, $"{name}: the app ended while the request was held\n{app.Diagnostics}");
                 Assert.DoesNotContain(app.Lines, l => l.Contains($"{path} answered", StringComparison.Ordinal));
                 rounds.Kill(app, name);
-                rounds.Landed($"{path}, held, +{extra / 500 * 500}-{extra / 500 * 500 + 499} ms");
+                rounds.Landed($"{path} held");
             }
             Assert.Equal(before, rounds.Settings(name));
         }
