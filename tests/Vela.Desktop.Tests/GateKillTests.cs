@@ -14,7 +14,7 @@ namespace Vela.Desktop.Tests;
 /// VELA_KILL_ROUNDS sets the rounds (CI: one per request; 50 by hand).
 /// </summary>
 [SupportedOSPlatform("linux")]
-[Collection(DevServerAppCollection.Name)]
+[Collection(KillRoundsCollection.Name)]
 public sealed class GateKillTests : IClassFixture<PrivateXDisplay>, IDisposable
 {
     private static readonly string[] Requests =

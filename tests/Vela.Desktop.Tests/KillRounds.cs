@@ -32,8 +32,21 @@ internal sealed class KillRounds : IAsyncDisposable
 
     public string Profile => Path.Combine(DataDir.FullName, "webview");
 
-    public static int Count(int ci) =>
-        int.TryParse(System.Environment.GetEnvironmentVariable("VELA_KILL_ROUNDS"), CultureInfo.InvariantCulture, out var n) && n > 0 ? n : ci;
+    public static int Count(int ci) => ByHand ? int.Parse(System.Environment.GetEnvironmentVariable("VELA_KILL_ROUNDS")!, CultureInfo.InvariantCulture) : ci;
+
+    /// <summary>Whether the rounds were asked for by hand (else CI's few, each at the flow's key moment).</summary>
+    public static bool ByHand => int.TryParse(System.Environment.GetEnvironmentVariable("VELA_KILL_ROUNDS"), CultureInfo.InvariantCulture, out var n) && n > 0;
+
+    /// <summary>
+    /// How many steps of a walk run before the kill: by hand a random number; in CI up to the key step (the
+    /// one whose answer stores the member id); VELA_KILL_STEP pins it (a fault seen in one place, looked at again).
+    /// </summary>
+    public static int StopAfter(Random random, int count, int keyStep)
+    {
+        var stop = ByHand ? random.Next(count + 1) : keyStep + 1;
+        return int.TryParse(System.Environment.GetEnvironmentVariable("VELA_KILL_STEP"), CultureInfo.InvariantCulture, out var pinned)
+            ? Math.Clamp(pinned, 0, count) : stop;
+    }
 
     public static async Task<KillRounds> StartAsync(DirectoryInfo dataDir)
     {
@@ -107,4 +120,14 @@ internal sealed class KillRounds : IAsyncDisposable
         Vela.Tests.Shared.BrowserProcesses.KillAll(Profile);
         await Server.DisposeAsync();
     }
+}
+
+/// <summary>
+/// The kill tests, one at a time: each has its own display and its own dev server (the app embeds none), so
+/// they run beside the other app tests rather than after them.
+/// </summary>
+[CollectionDefinition(Name)]
+public sealed class KillRoundsCollection
+{
+    public const string Name = "Kill rounds";
 }

@@ -15,10 +15,11 @@ namespace Vela.Desktop.Tests;
 /// kill no browser of the profile is left and the settings read whole; the stored member is the one the
 /// backend linked the account to (or the one before, when nothing was linked); the next start reaches Home as
 /// that member, leaves its settings as they were, and its settings window shows the link state the backend
-/// holds for it. VELA_KILL_ROUNDS sets the rounds of each kind (CI: one; 25 of each by hand).
+/// holds for it. VELA_KILL_ROUNDS sets the rounds of each kind, each at a random step (CI: one, right after the
+/// press whose answer stores the link; 25 of each by hand).
 /// </summary>
 [SupportedOSPlatform("linux")]
-[Collection(DevServerAppCollection.Name)]
+[Collection(KillRoundsCollection.Name)]
 public sealed class LinkKillTests : IClassFixture<PrivateXDisplay>, IDisposable
 {
     private static readonly (int X, int Y) SettingsTab = (378, 915), LinkMail = (270, 611), LinkGoogle = (270, 511), AddressField = (270, 351),
@@ -36,7 +37,8 @@ public sealed class LinkKillTests : IClassFixture<PrivateXDisplay>, IDisposable
         _output = output;
     }
 
-    private sealed record Step(string Name, Func<Task> Act, int MaxDelayMs = 2500);
+    /// <param name="Key">The step whose answer stores the member id (where CI's round kills).</param>
+    private sealed record Step(string Name, Func<Task> Act, int MaxDelayMs = 2500, bool Key = false);
 
     [Theory]
     [InlineData("mail", 21)]
@@ -58,8 +60,7 @@ public sealed class LinkKillTests : IClassFixture<PrivateXDisplay>, IDisposable
             {
                 var walk = new WindowWalk(app, _display.Name);
                 var steps = kind == "mail" ? MailSteps(walk, rounds, address) : SnsSteps(walk, rounds);
-                var stop = random.Next(steps.Count + 1);
-                if (int.TryParse(Environment.GetEnvironmentVariable("VELA_KILL_STEP"), out var pinned)) stop = Math.Clamp(pinned, 0, steps.Count);
+                var stop = KillRounds.StopAfter(random, steps.Count, steps.FindIndex(s => s.Key));
                 foreach (var step in steps.Take(stop)) await step.Act();
                 var delay = random.Next(0, stop == 0 ? 8000 : steps[stop - 1].MaxDelayMs);
                 Thread.Sleep(delay);
@@ -159,7 +160,7 @@ public sealed class LinkKillTests : IClassFixture<PrivateXDisplay>, IDisposable
                 await walk.ClickLinkAsync(rounds.Profile, codePage, "#code");
                 walk.Type(code);
                 await walk.ClickLinkAsync(rounds.Profile, codePage, "#confirm");
-            }, 400),
+            }, 400, Key: true),
             .. Ending(walk, rounds),
         ];
     }
@@ -186,7 +187,7 @@ public sealed class LinkKillTests : IClassFixture<PrivateXDisplay>, IDisposable
             new("the sign-in pressed", async () =>
             {
                 await walk.ClickLinkAsync(rounds.Profile, api + "/idp/authorize", "#idp-signin");
-            }, 600),
+            }, 600, Key: true),
             .. Ending(walk, rounds),
         ];
     }

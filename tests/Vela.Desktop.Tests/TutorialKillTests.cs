@@ -13,10 +13,11 @@ namespace Vela.Desktop.Tests;
 /// whatever the kill left stored (member id, display id, age class, completion mark) the next start keeps as
 /// it is; a stored member id names a member the backend knows; the next start lands where it should: Home as
 /// that member once the tutorial was finished, else the tutorial again on a screen that can be used.
-/// VELA_KILL_ROUNDS sets the rounds of each path (CI: one; 25 of each by hand).
+/// VELA_KILL_ROUNDS sets the rounds of each path, each at a random step (CI: one, right after the
+/// request that stores the member id; 25 of each by hand).
 /// </summary>
 [SupportedOSPlatform("linux")]
-[Collection(DevServerAppCollection.Name)]
+[Collection(KillRoundsCollection.Name)]
 public sealed class TutorialKillTests : IClassFixture<PrivateXDisplay>, IDisposable
 {
     private static readonly TimeSpan RunTimeout = TimeSpan.FromSeconds(90);
@@ -31,7 +32,8 @@ public sealed class TutorialKillTests : IClassFixture<PrivateXDisplay>, IDisposa
     }
 
     /// <summary>Where the walk is and what it still has to do.</summary>
-    private sealed record Step(string Name, Func<Task> Act, int MaxDelayMs = 2500);
+    /// <param name="Key">The step whose answer stores the member id (where CI's round kills).</param>
+    private sealed record Step(string Name, Func<Task> Act, int MaxDelayMs = 2500, bool Key = false);
 
     [Theory]
     [InlineData("guest", 11)]
@@ -51,11 +53,9 @@ public sealed class TutorialKillTests : IClassFixture<PrivateXDisplay>, IDisposa
             {
                 var walk = new WindowWalk(app, _display.Name);
                 var steps = path == "guest" ? GuestSteps(walk, rounds) : MailSteps(walk, rounds, address);
-                // A random step, then a random moment up to its bound (short after a request went out, to land
-                // right around its answer and the save after it).
-                var stop = random.Next(steps.Count + 1);
-                // VELA_KILL_STEP pins the step (a fault seen in one place, looked at again).
-                if (int.TryParse(Environment.GetEnvironmentVariable("VELA_KILL_STEP"), out var pinned)) stop = Math.Clamp(pinned, 0, steps.Count);
+                // A step, then a random moment up to its bound (short after a request went out, to land right
+                // around its answer and the save after it).
+                var stop = KillRounds.StopAfter(random, steps.Count, steps.FindIndex(s => s.Key));
                 foreach (var step in steps.Take(stop)) await step.Act();
                 var delay = random.Next(0, stop == 0 ? 6000 : steps[stop - 1].MaxDelayMs);
                 Thread.Sleep(delay);
@@ -128,7 +128,7 @@ public sealed class TutorialKillTests : IClassFixture<PrivateXDisplay>, IDisposa
 
     private List<Step> GuestSteps(WindowWalk walk, KillRounds rounds) =>
     [
-        .. Opening(walk, rounds),
+        .. Opening(walk, rounds, mail: false),
         new("the guest choice", () =>
         {
             walk.Click(ContinueAsGuest);
@@ -146,7 +146,7 @@ public sealed class TutorialKillTests : IClassFixture<PrivateXDisplay>, IDisposa
         var api = $"https://localhost:{rounds.Server.Port}";
         return
         [
-            .. Opening(walk, rounds),
+            .. Opening(walk, rounds, mail: true),
             new("the mail form sent", () =>
             {
                 walk.Click(CreateAccount);
@@ -171,7 +171,7 @@ public sealed class TutorialKillTests : IClassFixture<PrivateXDisplay>, IDisposa
                 await walk.ClickLinkAsync(rounds.Profile, $"{api}/users/email/code", "#code");
                 walk.Type(code);
                 await walk.ClickLinkAsync(rounds.Profile, $"{api}/users/email/code", "#confirm");
-            }, 400),
+            }, 400, Key: true),
             new("the registered answer", () =>
             {
                 walk.Expect("TutorialWebviewWindow: message emailRegistered", "the registered answer");
@@ -183,7 +183,7 @@ public sealed class TutorialKillTests : IClassFixture<PrivateXDisplay>, IDisposa
     }
 
     /// <summary>The birthday popup (whose Get started makes the anonymous member) and the choice's first step.</summary>
-    private static IEnumerable<Step> Opening(WindowWalk walk, KillRounds rounds)
+    private static IEnumerable<Step> Opening(WindowWalk walk, KillRounds rounds, bool mail)
     {
         var port = rounds.Server.Port;
         yield return new("the birthday popup", () =>
@@ -207,7 +207,7 @@ public sealed class TutorialKillTests : IClassFixture<PrivateXDisplay>, IDisposa
         {
             walk.Expect("TutorialManager: an anonymous member id was made", "the registration's answer");
             return Task.CompletedTask;
-        }, 100);
+        }, 100, Key: !mail);
         yield return new("the registration choice", () =>
         {
             walk.Expect("TutorialManager: view RegistSelectWindow", "the registration choice");
