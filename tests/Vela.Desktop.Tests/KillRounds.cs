@@ -1,6 +1,7 @@
 using System.Globalization;
 using Vela.App;
 using Vela.DevServer;
+using Vela.DevServer.Control;
 using static Vela.App.DefineManager;
 
 namespace Vela.Desktop.Tests;
@@ -34,18 +35,46 @@ internal sealed class KillRounds : IAsyncDisposable
 
     public static int Count(int ci) => ByHand ? int.Parse(System.Environment.GetEnvironmentVariable("VELA_KILL_ROUNDS")!, CultureInfo.InvariantCulture) : ci;
 
-    /// <summary>Whether the rounds were asked for by hand (else CI's few, each at the flow's key moment).</summary>
+    /// <summary>Whether the rounds were asked for by hand (else CI's few).</summary>
     public static bool ByHand => int.TryParse(System.Environment.GetEnvironmentVariable("VELA_KILL_ROUNDS"), CultureInfo.InvariantCulture, out var n) && n > 0;
 
     /// <summary>
-    /// How many steps of a walk run before the kill: by hand a random number; in CI up to the key step (the
-    /// one whose answer stores the member id); VELA_KILL_STEP pins it (a fault seen in one place, looked at again).
+    /// Runs a walk's steps up to a chosen one, then kills the app: by hand after a random step and moment (short
+    /// after a request went out, to land right around its answer and the save after it); in CI after the step
+    /// whose request stores the member id, once the backend has carried it out while its answer is held, so the
+    /// kill lands exactly between the backend's work and the app's save. VELA_KILL_STEP pins the step (a fault
+    /// seen in one place, looked at again). Where the kill landed: the step and the moment.
     /// </summary>
-    public static int StopAfter(Random random, int count, int keyStep)
+    public async Task<(string Step, string Moment)> WalkAndKillAsync(SpawnEndToEndTests.AppRun app, IReadOnlyList<KillStep> steps, Random random,
+        string round, string manager)
     {
-        var stop = ByHand ? random.Next(count + 1) : keyStep + 1;
-        return int.TryParse(System.Environment.GetEnvironmentVariable("VELA_KILL_STEP"), CultureInfo.InvariantCulture, out var pinned)
-            ? Math.Clamp(pinned, 0, count) : stop;
+        var held = steps.ToList().FindIndex(s => s.Held != null);
+        var pinned = int.TryParse(System.Environment.GetEnvironmentVariable("VELA_KILL_STEP"), CultureInfo.InvariantCulture, out var p);
+        var hold = !pinned && !ByHand && held >= 0;
+        var stop = pinned ? Math.Clamp(p, 0, steps.Count) : hold ? held + 1 : random.Next(steps.Count + 1);
+        for (var i = 0; i < stop; i++)
+        {
+            if (hold && i == held) Server.Control.SetFault(steps[i].Held!.Path, FaultPlan.Late(60_000, times: 1));
+            await steps[i].Act();
+        }
+        string moment;
+        if (hold)
+        {
+            var deadline = DateTime.UtcNow + WindowWalk.Bound;
+            while (!steps[held].Held!.Done() && DateTime.UtcNow < deadline) Thread.Sleep(50);
+            Assert.True(steps[held].Held!.Done(), $"{round}: the backend never carried out {steps[held].Held!.Path}\n{app.Diagnostics}");
+            moment = $"{steps[held].Held!.Path} done, its answer held";
+        }
+        else
+        {
+            var delay = random.Next(0, stop == 0 ? 6000 : steps[stop - 1].MaxDelayMs);
+            Thread.Sleep(delay);
+            moment = $"+{delay} ms";
+        }
+        var step = stop == 0 ? "launch" : "after " + steps[stop - 1].Name;
+        Kill(app, $"{round} ({step} {moment}, {LastLine(app, manager)})");
+        Server.Control.ClearFaults();
+        return (step, $"{moment}, {LastLine(app, manager)}");
     }
 
     public static async Task<KillRounds> StartAsync(DirectoryInfo dataDir)
@@ -121,6 +150,12 @@ internal sealed class KillRounds : IAsyncDisposable
         await Server.DisposeAsync();
     }
 }
+
+/// <summary>A step of a walk toward a kill: what it does, how long after it a kill may come.</summary>
+/// <param name="Held">The request of the step that stores the member id, and when the backend has carried it out.</param>
+internal sealed record KillStep(string Name, Func<Task> Act, int MaxDelayMs = 2500, HeldAnswer? Held = null);
+
+internal sealed record HeldAnswer(string Path, Func<bool> Done);
 
 /// <summary>
 /// The kill tests, one at a time: each has its own display and its own dev server (the app embeds none), so

@@ -15,8 +15,8 @@ namespace Vela.Desktop.Tests;
 /// kill no browser of the profile is left and the settings read whole; the stored member is the one the
 /// backend linked the account to (or the one before, when nothing was linked); the next start reaches Home as
 /// that member, leaves its settings as they were, and its settings window shows the link state the backend
-/// holds for it. VELA_KILL_ROUNDS sets the rounds of each kind, each at a random step (CI: one, right after the
-/// press whose answer stores the link; 25 of each by hand).
+/// holds for it. VELA_KILL_ROUNDS sets the rounds of each kind, each at a random step (25 of each by hand); CI's
+/// one round kills once the backend has made the link, its answer held.
 /// </summary>
 [SupportedOSPlatform("linux")]
 [Collection(KillRoundsCollection.Name)]
@@ -37,9 +37,6 @@ public sealed class LinkKillTests : IClassFixture<PrivateXDisplay>, IDisposable
         _output = output;
     }
 
-    /// <param name="Key">The step whose answer stores the member id (where CI's round kills).</param>
-    private sealed record Step(string Name, Func<Task> Act, int MaxDelayMs = 2500, bool Key = false);
-
     [Theory]
     [InlineData("mail", 21)]
     [InlineData("sns", 22)]
@@ -55,17 +52,13 @@ public sealed class LinkKillTests : IClassFixture<PrivateXDisplay>, IDisposable
             rounds.StoreMember(member.LoginId, AgeLimit.Over18);
             var identitiesBefore = rounds.Server.Control.SnsIdentities().Select(i => i.Subject).ToHashSet();
             var address = $"link-{Guid.NewGuid().ToString("N")[..8]}@example.test";
-            string where;
+            string where, step;
             using (var app = rounds.Launch(_display.Name, "--webview-devtools"))
             {
                 var walk = new WindowWalk(app, _display.Name);
-                var steps = kind == "mail" ? MailSteps(walk, rounds, address) : SnsSteps(walk, rounds);
-                var stop = KillRounds.StopAfter(random, steps.Count, steps.FindIndex(s => s.Key));
-                foreach (var step in steps.Take(stop)) await step.Act();
-                var delay = random.Next(0, stop == 0 ? 8000 : steps[stop - 1].MaxDelayMs);
-                Thread.Sleep(delay);
-                where = $"{(stop == 0 ? "launch" : "after " + steps[stop - 1].Name)} +{delay} ms, {KillRounds.LastLine(app, "AccountLinkManager: ")}";
-                rounds.Kill(app, $"{kind} round {round} ({where})");
+                var steps = kind == "mail" ? MailSteps(walk, rounds, address) : SnsSteps(walk, rounds, identitiesBefore);
+                (step, var moment) = await rounds.WalkAndKillAsync(app, steps, random, $"{kind} round {round}", "AccountLinkManager: ");
+                where = $"{step} {moment}";
             }
             var name = $"{kind} round {round} ({where})";
             var killed = rounds.Settings(name);
@@ -79,7 +72,8 @@ public sealed class LinkKillTests : IClassFixture<PrivateXDisplay>, IDisposable
             linkedTo.AddRange(rounds.Server.Control.SnsIdentities().Where(i => !identitiesBefore.Contains(i.Subject) && i.MemberId != null).Select(i => i.MemberId!.Value));
             Assert.All(linkedTo, id => Assert.True(id == storedMember.Id, $"{name}: the backend linked the account to another member than the stored one"));
             var changed = stored != member.LoginId;
-            rounds.Landed(where[..where.IndexOf(" +", StringComparison.Ordinal)] + (linkedTo.Count > 0 ? ", linked at the backend" : "")
+            if (where.Contains("answer held", StringComparison.Ordinal)) Assert.NotEmpty(linkedTo);
+            rounds.Landed(step + (linkedTo.Count > 0 ? ", linked at the backend" : "")
                 + (changed ? ", member id changed" : ""));
 
             // The next start: Home as the stored member, then its settings show what the backend holds.
@@ -110,7 +104,7 @@ public sealed class LinkKillTests : IClassFixture<PrivateXDisplay>, IDisposable
     }
 
     /// <summary>Home, then the settings scrolled to the account rows.</summary>
-    private static Step Settings(WindowWalk walk, KillRounds rounds) => new("the settings", () =>
+    private static KillStep Settings(WindowWalk walk, KillRounds rounds) => new("the settings", () =>
     {
         walk.HomeShown($"https://dev-en.localhost:{rounds.Server.Port}");
         walk.Click(SettingsTab);
@@ -123,7 +117,7 @@ public sealed class LinkKillTests : IClassFixture<PrivateXDisplay>, IDisposable
         return Task.CompletedTask;
     });
 
-    private static List<Step> MailSteps(WindowWalk walk, KillRounds rounds, string address)
+    private static List<KillStep> MailSteps(WindowWalk walk, KillRounds rounds, string address)
     {
         var codePage = $"https://localhost:{rounds.Server.Port}/users/email/code";
         return
@@ -160,12 +154,12 @@ public sealed class LinkKillTests : IClassFixture<PrivateXDisplay>, IDisposable
                 await walk.ClickLinkAsync(rounds.Profile, codePage, "#code");
                 walk.Type(code);
                 await walk.ClickLinkAsync(rounds.Profile, codePage, "#confirm");
-            }, 400, Key: true),
+            }, 400, new HeldAnswer("users/email/code", () => rounds.Server.Control.MailAccounts().Any(a => a.Email == MailStore.Normalize(address)))),
             .. Ending(walk, rounds),
         ];
     }
 
-    private static List<Step> SnsSteps(WindowWalk walk, KillRounds rounds)
+    private static List<KillStep> SnsSteps(WindowWalk walk, KillRounds rounds, HashSet<string> identitiesBefore)
     {
         var api = $"https://localhost:{rounds.Server.Port}";
         return
@@ -187,12 +181,13 @@ public sealed class LinkKillTests : IClassFixture<PrivateXDisplay>, IDisposable
             new("the sign-in pressed", async () =>
             {
                 await walk.ClickLinkAsync(rounds.Profile, api + "/idp/authorize", "#idp-signin");
-            }, 600, Key: true),
+            }, 600, new HeldAnswer("users/sns/link",
+                () => rounds.Server.Control.SnsIdentities().Any(i => !identitiesBefore.Contains(i.Subject) && i.MemberId != null))),
             .. Ending(walk, rounds),
         ];
     }
 
-    private static IEnumerable<Step> Ending(WindowWalk walk, KillRounds rounds)
+    private static IEnumerable<KillStep> Ending(WindowWalk walk, KillRounds rounds)
     {
         yield return new("the finish window", () =>
         {

@@ -13,8 +13,9 @@ namespace Vela.Desktop.Tests;
 /// whatever the kill left stored (member id, display id, age class, completion mark) the next start keeps as
 /// it is; a stored member id names a member the backend knows; the next start lands where it should: Home as
 /// that member once the tutorial was finished, else the tutorial again on a screen that can be used.
-/// VELA_KILL_ROUNDS sets the rounds of each path, each at a random step (CI: one, right after the
-/// request that stores the member id; 25 of each by hand).
+/// VELA_KILL_ROUNDS sets the rounds of each path, each at a random step (25 of each by hand); CI's one round
+/// kills once the backend has carried out the request that makes the member (guest) or confirms the mail, its
+/// answer held: the backend has done it, the app has not stored it.
 /// </summary>
 [SupportedOSPlatform("linux")]
 [Collection(KillRoundsCollection.Name)]
@@ -31,10 +32,6 @@ public sealed class TutorialKillTests : IClassFixture<PrivateXDisplay>, IDisposa
         _output = output;
     }
 
-    /// <summary>Where the walk is and what it still has to do.</summary>
-    /// <param name="Key">The step whose answer stores the member id (where CI's round kills).</param>
-    private sealed record Step(string Name, Func<Task> Act, int MaxDelayMs = 2500, bool Key = false);
-
     [Theory]
     [InlineData("guest", 11)]
     [InlineData("mail", 12)]
@@ -48,19 +45,13 @@ public sealed class TutorialKillTests : IClassFixture<PrivateXDisplay>, IDisposa
             FreshInstall(rounds);
             var membersBefore = rounds.Server.Control.Members().Select(m => m.LoginId).ToHashSet();
             var address = $"kill-{Guid.NewGuid().ToString("N")[..8]}@example.test";
-            string where;
+            string where, step;
             using (var app = rounds.Launch(_display.Name, "--webview-devtools"))
             {
                 var walk = new WindowWalk(app, _display.Name);
                 var steps = path == "guest" ? GuestSteps(walk, rounds) : MailSteps(walk, rounds, address);
-                // A step, then a random moment up to its bound (short after a request went out, to land right
-                // around its answer and the save after it).
-                var stop = KillRounds.StopAfter(random, steps.Count, steps.FindIndex(s => s.Key));
-                foreach (var step in steps.Take(stop)) await step.Act();
-                var delay = random.Next(0, stop == 0 ? 6000 : steps[stop - 1].MaxDelayMs);
-                Thread.Sleep(delay);
-                where = $"{(stop == 0 ? "launch" : "after " + steps[stop - 1].Name)} +{delay} ms, {KillRounds.LastLine(app, "TutorialManager: ")}";
-                rounds.Kill(app, $"{path} round {round} ({where})");
+                (step, var moment) = await rounds.WalkAndKillAsync(app, steps, random, $"{path} round {round}", "TutorialManager: ");
+                where = $"{step} {moment}";
             }
             var name = $"{path} round {round} ({where})";
             var killed = rounds.Settings(name);
@@ -74,7 +65,14 @@ public sealed class TutorialKillTests : IClassFixture<PrivateXDisplay>, IDisposa
             var mailOwner = MailOwner(rounds, address);
             var note = (orphans > 0 ? $", {orphans} member(s) the device does not hold" : "")
                 + (mailOwner == null ? "" : mailOwner == member ? ", mail confirmed for the stored member" : ", mail confirmed for another member");
-            rounds.Landed(where[..where.IndexOf(" +", StringComparison.Ordinal)] + (finished ? ", tutorial finished" : "") + note);
+            rounds.Landed(step + (finished ? ", tutorial finished" : "") + note);
+            if (where.Contains("answer held", StringComparison.Ordinal))
+            {
+                // The backend did it and the app never heard: a guest has no member yet (the next start makes
+                // one; the backend's stays a bare member), a mail address belongs to the member already stored.
+                if (path == "guest") Assert.Equal("", member);
+                else Assert.Equal(member, mailOwner);
+            }
 
             // The next start: Home as the member once the tutorial was finished, else the tutorial on a usable screen.
             using (var next = rounds.Launch(_display.Name))
@@ -126,7 +124,7 @@ public sealed class TutorialKillTests : IClassFixture<PrivateXDisplay>, IDisposa
         return app.Lines.Any(l => texts.Any(t => l.Contains(t, StringComparison.Ordinal)));
     }
 
-    private List<Step> GuestSteps(WindowWalk walk, KillRounds rounds) =>
+    private List<KillStep> GuestSteps(WindowWalk walk, KillRounds rounds) =>
     [
         .. Opening(walk, rounds, mail: false),
         new("the guest choice", () =>
@@ -141,7 +139,7 @@ public sealed class TutorialKillTests : IClassFixture<PrivateXDisplay>, IDisposa
         .. Ending(walk, rounds),
     ];
 
-    private List<Step> MailSteps(WindowWalk walk, KillRounds rounds, string address)
+    private List<KillStep> MailSteps(WindowWalk walk, KillRounds rounds, string address)
     {
         var api = $"https://localhost:{rounds.Server.Port}";
         return
@@ -171,7 +169,7 @@ public sealed class TutorialKillTests : IClassFixture<PrivateXDisplay>, IDisposa
                 await walk.ClickLinkAsync(rounds.Profile, $"{api}/users/email/code", "#code");
                 walk.Type(code);
                 await walk.ClickLinkAsync(rounds.Profile, $"{api}/users/email/code", "#confirm");
-            }, 400, Key: true),
+            }, 400, new HeldAnswer("users/email/code", () => MailOwner(rounds, address) != null)),
             new("the registered answer", () =>
             {
                 walk.Expect("TutorialWebviewWindow: message emailRegistered", "the registered answer");
@@ -183,9 +181,10 @@ public sealed class TutorialKillTests : IClassFixture<PrivateXDisplay>, IDisposa
     }
 
     /// <summary>The birthday popup (whose Get started makes the anonymous member) and the choice's first step.</summary>
-    private static IEnumerable<Step> Opening(WindowWalk walk, KillRounds rounds, bool mail)
+    private static IEnumerable<KillStep> Opening(WindowWalk walk, KillRounds rounds, bool mail)
     {
         var port = rounds.Server.Port;
+        var members = rounds.Server.Control.Members().Count;
         yield return new("the birthday popup", () =>
         {
             walk.Expect("TutorialManager: popup BirthDayInputPopup", "the birthday popup");
@@ -197,7 +196,7 @@ public sealed class TutorialKillTests : IClassFixture<PrivateXDisplay>, IDisposa
         {
             walk.Click(GetStarted);
             return Task.CompletedTask;
-        });
+        }, Held: mail ? null : new HeldAnswer("users/regist", () => rounds.Server.Control.Members().Count > members));
         yield return new("the registration sent", () =>
         {
             walk.Expect($":{port}/users/regist [", "the registration");
@@ -207,7 +206,7 @@ public sealed class TutorialKillTests : IClassFixture<PrivateXDisplay>, IDisposa
         {
             walk.Expect("TutorialManager: an anonymous member id was made", "the registration's answer");
             return Task.CompletedTask;
-        }, 100, Key: !mail);
+        }, 100);
         yield return new("the registration choice", () =>
         {
             walk.Expect("TutorialManager: view RegistSelectWindow", "the registration choice");
@@ -216,7 +215,7 @@ public sealed class TutorialKillTests : IClassFixture<PrivateXDisplay>, IDisposa
         });
     }
 
-    private static IEnumerable<Step> ConsentAndProfile(WindowWalk walk, KillRounds rounds, string nickname)
+    private static IEnumerable<KillStep> ConsentAndProfile(WindowWalk walk, KillRounds rounds, string nickname)
     {
         var api = $"https://localhost:{rounds.Server.Port}";
         yield return new("the consent agreed", async () =>
@@ -233,7 +232,7 @@ public sealed class TutorialKillTests : IClassFixture<PrivateXDisplay>, IDisposa
         }, 1000);
     }
 
-    private static IEnumerable<Step> Ending(WindowWalk walk, KillRounds rounds)
+    private static IEnumerable<KillStep> Ending(WindowWalk walk, KillRounds rounds)
     {
         yield return new("the description skipped", () =>
         {
