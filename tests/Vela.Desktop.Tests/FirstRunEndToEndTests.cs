@@ -64,7 +64,7 @@ public sealed partial class FirstRunEndToEndTests : IClassFixture<XDisplay>, IDi
         walk.ClickUntil(ChoiceNext, Shot("first-run-choice-en.png"), p => !IsBlue(At(p, ContinueAsGuest)));
         walk.Click(ContinueAsGuest);
         walk.Expect("TutorialManager: popup GuestRegistCautionPopup", "the guest caution");
-        walk.GrabUntil(Shot("first-run-guest-caution-en.png"), p => IsBlue(At(p, CautionContinue)));
+        walk.GrabUntil(Shot("first-run-guest-caution-en.png"), p => IsBlue(At(p, (100, CautionContinue.Y)))); // beside the caption: its middle is a glyph
         walk.Click(CautionContinue);
 
         await ConsentAndProfileAsync(walk, port, "Rin");

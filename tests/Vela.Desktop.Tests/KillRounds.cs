@@ -40,9 +40,10 @@ internal sealed class KillRounds : IAsyncDisposable
 
     /// <summary>
     /// Runs a walk's steps up to a chosen one, then kills the app: by hand after a random step and moment (short
-    /// after a request went out, to land right around its answer and the save after it); in CI after the step
-    /// whose request stores the member id, once the backend has carried it out while its answer is held, so the
-    /// kill lands exactly between the backend's work and the app's save. VELA_KILL_STEP pins the step (a fault
+    /// after a request went out, to land right around its answer and the save after it); in CI, and in half the
+    /// rounds by hand that stop there, after the step whose request stores the member id, once the backend has
+    /// carried it out while its answer is held, so the kill lands exactly between the backend's work and the
+    /// app's save. VELA_KILL_STEP pins the step (a fault
     /// seen in one place, looked at again). Where the kill landed: the step and the moment.
     /// </summary>
     public async Task<(string Step, string Moment)> WalkAndKillAsync(SpawnEndToEndTests.AppRun app, IReadOnlyList<KillStep> steps, Random random,
@@ -50,8 +51,9 @@ internal sealed class KillRounds : IAsyncDisposable
     {
         var held = steps.ToList().FindIndex(s => s.Held != null);
         var pinned = int.TryParse(System.Environment.GetEnvironmentVariable("VELA_KILL_STEP"), CultureInfo.InvariantCulture, out var p);
-        var hold = !pinned && !ByHand && held >= 0;
-        var stop = pinned ? Math.Clamp(p, 0, steps.Count) : hold ? held + 1 : random.Next(steps.Count + 1);
+        var stop = pinned ? Math.Clamp(p, 0, steps.Count) : !ByHand && held >= 0 ? held + 1 : random.Next(steps.Count + 1);
+        // By hand, half the rounds that stop at that step hold its answer too.
+        var hold = !pinned && held >= 0 && stop == held + 1 && (!ByHand || random.Next(2) == 0);
         for (var i = 0; i < stop; i++)
         {
             if (hold && i == held) Server.Control.SetFault(steps[i].Held!.Path, FaultPlan.Late(60_000, times: 1));

@@ -131,7 +131,7 @@ public sealed class TutorialKillTests : IClassFixture<PrivateXDisplay>, IDisposa
         {
             walk.Click(ContinueAsGuest);
             walk.Expect("TutorialManager: popup GuestRegistCautionPopup", "the guest caution");
-            walk.GrabUntil(Shot("kill-guest-caution.png"), p => IsBlue(At(p, CautionContinue)));
+            walk.GrabUntil(Shot("kill-guest-caution.png"), p => IsBlue(At(p, (100, CautionContinue.Y)))); // beside the caption: its middle is a glyph
             walk.Click(CautionContinue);
             return Task.CompletedTask;
         }),
