@@ -44,7 +44,6 @@ public sealed class LinkKillTests : IClassFixture<PrivateXDisplay>, IDisposable
     {
         await using var rounds = await KillRounds.StartAsync(_dataDir);
         var random = new Random(20270102 + seed);
-        var notes = new List<string>();
         for (var round = 0; round < KillRounds.Count(1); round++)
         {
             // A member of its own each round: a member whose mail is linked has no mail link to offer.
@@ -93,14 +92,14 @@ public sealed class LinkKillTests : IClassFixture<PrivateXDisplay>, IDisposable
                 walk.Expect("settings: account ", "the settings' account state");
                 var shown = KillRounds.LastLine(next, "settings: account ");
                 Assert.Equal($"settings: account {expected.State} {expected.Type}", shown);
-                notes.Add($"{name}: next start shows {shown["settings: account ".Length..]}");
+                // Each round as it ends, so a failed run still tells where the earlier kills landed.
+                _output.WriteLine($"{name}: next start shows {shown["settings: account ".Length..]}");
                 rounds.Kill(next, name + ", the next start");
             }
             var after = rounds.Settings(name + ", after the next start");
             Assert.Equal(killed, after);
         }
         _output.WriteLine(rounds.Tally);
-        _output.WriteLine(string.Join('\n', notes));
     }
 
     /// <summary>Home, then the settings scrolled to the account rows.</summary>

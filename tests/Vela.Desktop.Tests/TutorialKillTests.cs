@@ -39,7 +39,6 @@ public sealed class TutorialKillTests : IClassFixture<PrivateXDisplay>, IDisposa
     {
         await using var rounds = await KillRounds.StartAsync(_dataDir);
         var random = new Random(20270102 + seed);
-        var notes = new List<string>();
         for (var round = 0; round < KillRounds.Count(1); round++)
         {
             FreshInstall(rounds);
@@ -89,7 +88,8 @@ public sealed class TutorialKillTests : IClassFixture<PrivateXDisplay>, IDisposa
                         "TutorialManager: view AppDescriptionWindow"), $"{name}: the tutorial showed nothing to go on with\n{next.Diagnostics}");
                 }
                 Assert.DoesNotContain(next.Lines, l => l.Contains("AlertManager: dialog", StringComparison.Ordinal));
-                notes.Add($"{name}: next start {(finished ? "Home" : KillRounds.LastLine(next, "TutorialManager: "))}");
+                // Each round as it ends, so a failed run still tells where the earlier kills landed.
+                _output.WriteLine($"{name}: next start {(finished ? "Home" : KillRounds.LastLine(next, "TutorialManager: "))}");
                 rounds.Kill(next, name + ", the next start");
             }
             var after = rounds.Settings(name + ", after the next start");
@@ -97,7 +97,6 @@ public sealed class TutorialKillTests : IClassFixture<PrivateXDisplay>, IDisposa
                 Assert.True(after.GetValueOrDefault(key) == value, $"{name}: the next start changed {key}");
         }
         _output.WriteLine(rounds.Tally);
-        _output.WriteLine(string.Join('\n', notes));
     }
 
     /// <summary>Everything of the install but the dev server's data and the shared secrets goes.</summary>
