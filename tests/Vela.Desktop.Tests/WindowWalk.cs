@@ -1,6 +1,8 @@
 using System.Globalization;
 using System.Net.WebSockets;
+using System.Text;
 using System.Text.Json;
+using System.Text.Json.Nodes;
 using System.Text.RegularExpressions;
 using Raylib_cs;
 using AppRun = Vela.Desktop.Tests.SpawnEndToEndTests.AppRun;
@@ -225,7 +227,7 @@ internal sealed class DevToolsPage : IDisposable
     public async Task<JsonElement> EvaluateAsync(string expression)
     {
         var id = ++_id;
-        var command = JsonSerializer.SerializeToUtf8Bytes(new { id, method = "Runtime.evaluate", @params = new { expression, returnByValue = true } });
+        var command = Encoding.UTF8.GetBytes(new JsonObject { ["id"] = id, ["method"] = "Runtime.evaluate", ["params"] = new JsonObject { ["expression"] = expression, ["returnByValue"] = true } }.ToJsonString());
         await _socket.SendAsync(command, WebSocketMessageType.Text, true, CancellationToken.None);
         using var timeout = new CancellationTokenSource(WindowWalk.Bound);
         var buffer = new byte[1 << 16];
