@@ -205,11 +205,20 @@ internal sealed class DevToolsPage : IDisposable
                 if (target.ValueKind == JsonValueKind.Object)
                 {
                     var page = new DevToolsPage();
-                    await page._socket.ConnectAsync(new Uri(target.GetProperty("webSocketDebuggerUrl").GetString()!), CancellationToken.None);
-                    return page;
+                    try
+                    {
+                        await page._socket.ConnectAsync(new Uri(target.GetProperty("webSocketDebuggerUrl").GetString()!), CancellationToken.None);
+                        return page;
+                    }
+                    catch
+                    {
+                        page.Dispose();
+                        throw;
+                    }
                 }
             }
-            catch (Exception e) when (e is IOException or HttpRequestException or IndexOutOfRangeException && DateTime.UtcNow < deadline) { }
+            // A target listed a moment before its web view closed refuses the connection: the list is read again.
+            catch (Exception e) when (e is IOException or HttpRequestException or IndexOutOfRangeException or WebSocketException && DateTime.UtcNow < deadline) { }
             if (DateTime.UtcNow > deadline) throw new TimeoutException($"no page at {urlPrefix}");
             await Task.Delay(200);
         }
