@@ -24,9 +24,11 @@ for name in "${names[@]}"; do
   echo "== $name"
   dotnet build "$project" -c Release -v quiet -nologo || { status=1; continue; }
   if [ "$name" = Vela.Bench ] && [ -z "${VELA_BENCH_APP:-}" ]; then
-    # Start-up and memory are measured on the app as run-app.sh runs it (the ReadyToRun publish).
-    dotnet publish src/Vela.Desktop -c Release -r linux-x64 -v quiet -nologo
-    export VELA_BENCH_APP="$PWD/src/Vela.Desktop/bin/Release/net10.0/linux-x64/publish/Vela.dll"
+    # Start-up and memory are measured on the app as the package ships it (the Native AOT executable);
+    # VELA_BENCH_APP=.../publish/Vela.dll measures the ReadyToRun publish that run-app.sh runs instead.
+    dotnet publish src/Vela.Desktop -c Release -r linux-x64 -p:VelaAot=true -v quiet -nologo \
+      --artifacts-path artifacts/aot-build -o artifacts/aot
+    export VELA_BENCH_APP="$PWD/artifacts/aot/Vela"
   fi
   scripts/with-display.sh dotnet "bench/$name/bin/Release/net10.0/$name.dll" || status=1
 done

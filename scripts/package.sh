@@ -1,5 +1,6 @@
 #!/usr/bin/env bash
-# Builds Vela's Linux packages: a self-contained linux-x64 publish with its resources, a .deb that installs it
+# Builds Vela's Linux packages: the app compiled ahead of time (Native AOT, linux-x64) with its resources and, in
+# the Develop set, the dev server it runs as a child (self-contained, in devserver/); a .deb that installs it
 # into /opt/vela (the `vela` command, a desktop entry, an icon, AppStream metadata) and a tarball of the same tree.
 #
 #   scripts/package.sh [--out DIR] [--server-set SET]
@@ -23,8 +24,8 @@ while [ $# -gt 0 ]; do
     *) echo "package: unknown argument $1" >&2; exit 64 ;;
   esac
 done
-for tool in dotnet dpkg-deb ffmpeg; do
-  command -v "$tool" >/dev/null || { echo "package: $tool is needed (scripts/setup.sh installs ffmpeg; dpkg-deb comes with dpkg)" >&2; exit 1; }
+for tool in dotnet dpkg-deb ffmpeg clang ld.lld; do
+  command -v "$tool" >/dev/null || { echo "package: $tool is needed (scripts/setup.sh installs ffmpeg, clang and lld; dpkg-deb comes with dpkg)" >&2; exit 1; }
 done
 
 set_dir="resources/Config/${server_set:-Develop}"
@@ -40,11 +41,15 @@ stage="$work/stage"
 rm -rf "$stage"
 mkdir -p "$stage"
 
-echo "package: publishing (self-contained, linux-x64, ${server_set:-Develop})"
+echo "package: publishing (ahead of time, linux-x64, ${server_set:-Develop})"
 set_property=()
 [ -n "$server_set" ] && set_property=("-p:VelaServerSet=$server_set")
-dotnet publish src/Vela.Desktop -c Release -r linux-x64 --self-contained true -v quiet -nologo \
+dotnet publish src/Vela.Desktop -c Release -r linux-x64 -p:VelaAot=true -v quiet -nologo \
   --artifacts-path "$work/build" -o "$stage/opt/vela" "${set_property[@]}"
+# In the Develop set the publish lays the dev server beside the app (devserver/, self-contained): ASP.NET cannot be
+# compiled into it, so the app runs the server as a child process. Other server sets have no dev server.
+# The native program's debug symbols are kept apart from it.
+find "$stage/opt/vela" -maxdepth 1 -name '*.dbg' -delete
 # Debug symbols stay out of the package.
 find "$stage/opt/vela" -name '*.pdb' -delete
 

@@ -1,10 +1,10 @@
 #!/usr/bin/env bash
 # Installs the system packages Vela needs (window, fonts, browser, virtual display, a D-Bus daemon for the
-# Bluetooth tests' private bus).
+# Bluetooth tests' private bus, clang and lld for the ahead-of-time build of the app).
 # Root installs them through apt-get; anyone else is told the exact line and stopped.
 set -euo pipefail
 
-packages=(xvfb xauth xdotool chromium ffmpeg dbus-daemon libturbojpeg0 fonts-noto-cjk fonts-droid-fallback libgl1 libgl1-mesa-dri libx11-6 libxrandr2 libxinerama1 libxcursor1 libxi6)
+packages=(xvfb xauth xdotool chromium ffmpeg dbus-daemon libturbojpeg0 fonts-noto-cjk fonts-droid-fallback libgl1 libgl1-mesa-dri libx11-6 libxrandr2 libxinerama1 libxcursor1 libxi6 clang lld)
 
 missing=()
 for p in "${packages[@]}"; do

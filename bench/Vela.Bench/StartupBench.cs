@@ -21,6 +21,11 @@ internal sealed class StartupBench(string self, string app)
     /// <summary>Idle CPU is measured over this span, starting at <see cref="MemoryAt"/>.</summary>
     public static readonly TimeSpan IdleSpan = TimeSpan.FromSeconds(5);
 
+    // A .dll runs on the shared runtime; anything else is the app's own executable (the Native AOT publish).
+    private bool AppIsAssembly => app.EndsWith(".dll", StringComparison.OrdinalIgnoreCase);
+    private string AppFile => AppIsAssembly ? "dotnet" : app;
+    private string[] AppArgs => AppIsAssembly ? [app] : [];
+
     public List<string> StartupLines(int rounds)
     {
         var data = Directory.CreateTempSubdirectory("vela-bench-data").FullName;
@@ -29,12 +34,12 @@ internal sealed class StartupBench(string self, string app)
         {
             // A first, uncounted pair: the disk cache holds both programs afterwards.
             Child.TimesToLines("dotnet", [self, "bare-window"], ["first-picture"], Timeout, null);
-            Child.TimesToLines("dotnet", [app, "--print-first-frame", "--data-dir", data], ["first-picture"], Timeout, null);
+            Child.TimesToLines(AppFile, [.. AppArgs, "--print-first-frame", "--data-dir", data], ["first-picture"], Timeout, null);
             for (var i = 0; i < rounds; i++)
             {
                 var bare = Child.TimesToLines("dotnet", [self, "bare-window"], ["first-frame"], Timeout, null);
                 bareFrame.Add(bare[0]);
-                var ours = Child.TimesToLines("dotnet", [app, "--print-first-frame", "--data-dir", data],
+                var ours = Child.TimesToLines(AppFile, [.. AppArgs, "--print-first-frame", "--data-dir", data],
                     ["first-frame", "first-picture"], Timeout, null);
                 appFrame.Add(ours[0]);
                 appPicture.Add(ours[1]);
@@ -70,7 +75,7 @@ internal sealed class StartupBench(string self, string app)
             try
             {
                 server.ShareSecretsWith(Path.Combine(data, "config"));
-                var ours = Settled("dotnet", [app, "--data-dir", data], server.Environment);
+                var ours = Settled(AppFile, [.. AppArgs, "--data-dir", data], server.Environment);
                 appRss.Add(ours.Rss);
                 browserPss.Add(ours.DescendantsPss);
                 appCpu.Add(ours.TreeCpuPercent);

@@ -38,7 +38,11 @@ public static class Program
         }
         if (options.Window != null) return WindowGalleryCommand.Run(options, Console.Out, Console.Error);
 
+#if VELA_AOT
+        if (Platform.ChildDevSwitches.Refusal(options) is { } refusal)
+#else
         if (Platform.DevSwitches.Refusal(options) is { } refusal)
+#endif
         {
             Console.Error.WriteLine($"vela: {refusal}");
             return 64;

@@ -47,8 +47,24 @@ public sealed class AppProcess : IDisposable
     }
 
     /// <summary>The app itself (dotnet Vela.dll) on a display.</summary>
-    public static AppProcess StartApp(string display, params string[] args) =>
-        Start(["dotnet", AppPath, .. args], new Dictionary<string, string?> { ["DISPLAY"] = display });
+    public static AppProcess StartApp(string display, params string[] args)
+    {
+        var (file, all) = Command([AppPath, .. args]);
+        return Start([file, .. all], new Dictionary<string, string?> { ["DISPLAY"] = display });
+    }
+
+    /// <summary>
+    /// How the app is run for arguments that start with the built Vela.dll: through dotnet, or, with VELA_TEST_APP
+    /// naming another build's program (the ahead-of-time executable), that program with the remaining arguments.
+    /// </summary>
+    public static (string File, string[] Args) Command(IEnumerable<string> args)
+    {
+        var all = args.ToArray();
+        if (Environment.GetEnvironmentVariable("VELA_TEST_APP") is { Length: > 0 } other && all.Length > 0
+            && Path.GetFileName(all[0]) == "Vela.dll")
+            return (other, all[1..]);
+        return ("dotnet", all);
+    }
 
     public bool HasLine(string text) => _lines.Any(l => l.Contains(text, StringComparison.Ordinal));
 

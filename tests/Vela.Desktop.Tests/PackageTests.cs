@@ -100,8 +100,12 @@ public sealed class PackageTests : IClassFixture<BuiltPackages>, IClassFixture<P
         foreach (var lang in new[] { "ja", "en", "fr", "de", "es" })
             Assert.True(File.Exists(InstalledPath($"/opt/vela/resources/Localize/{lang}/LocalizeText.xml")), $"no {lang} text table");
         Assert.True(File.Exists(InstalledPath("/opt/vela/resources/Splash/Opening.mp4")), "no splash clip");
-        // Self-contained: the runtime comes along, so no .NET has to be on the machine.
-        Assert.True(File.Exists(InstalledPath("/opt/vela/libcoreclr.so")), "the runtime is not in the package");
+        // Compiled ahead of time: the program is native code with its runtime inside, no assemblies beside it.
+        Assert.Equal("\u007fELF"u8.ToArray(), File.ReadAllBytes(program)[..4]);
+        Assert.Empty(Directory.GetFiles(InstalledPath("/opt/vela"), "*.dll"));
+        // The Develop set's dev server, which the app runs as its child, brings its own runtime: no .NET has to be on the machine.
+        Assert.True(File.Exists(InstalledPath("/opt/vela/devserver/Vela.DevServer")), "no dev server in the package");
+        Assert.True(File.Exists(InstalledPath("/opt/vela/devserver/libcoreclr.so")), "the dev server's runtime is not in the package");
         Assert.Empty(Directory.GetFiles(InstalledPath("/opt/vela"), "*.pdb"));
 
         var launcher = File.ReadAllText(InstalledPath("/usr/bin/vela"));
@@ -149,18 +153,39 @@ public sealed class PackageTests : IClassFixture<BuiltPackages>, IClassFixture<P
         Assert.DoesNotContain("DEBIAN/control", list);
     }
 
+    /// <summary>No dotnet on the path and no DOTNET_ROOT: what a machine without the SDK has.</summary>
+    private Dictionary<string, string?> MachineWithoutDotnet() => new()
+    {
+        ["DISPLAY"] = _display.Name, ["PATH"] = "/usr/local/bin:/usr/bin:/bin", ["DOTNET_ROOT"] = null,
+    };
+
+    [Fact]
+    public void The_unpacked_app_reaches_the_tutorial_through_its_child_dev_server_which_ends_when_the_app_is_killed()
+    {
+        var data = _packages.DataFolder("tutorial");
+        using var app = AppProcess.Start([InstalledPath("/opt/vela/Vela"), "--data-dir", data, "--locale", "en_US"], MachineWithoutDotnet());
+        try
+        {
+            Assert.True(app.WaitForLine("TutorialManager: popup BirthDayInputPopup", RunTimeout), $"no birthday popup\n{app.Diagnostics}");
+            var started = app.Lines.First(l => l.Contains("dev server: started as process ", StringComparison.Ordinal));
+            var pid = int.Parse(started[(started.LastIndexOf(' ') + 1)..], System.Globalization.CultureInfo.InvariantCulture);
+            using var server = Process.GetProcessById(pid);
+            Assert.StartsWith(InstalledPath("/opt/vela/devserver/"), server.MainModule?.FileName ?? "");
+
+            app.Signal("KILL");
+            Assert.True(app.WaitForExit(TimeSpan.FromSeconds(15), kill: false) != null, "the app outlived SIGKILL");
+            Assert.True(server.WaitForExit(TimeSpan.FromSeconds(20)), "the dev server outlived the killed app");
+        }
+        finally { AppProcess.EndLeftoversUnder(data); }
+    }
+
     [Fact]
     public void The_unpacked_app_runs_without_a_dotnet_install_to_its_first_screen()
     {
         var data = _packages.DataFolder("first-screen");
         var png = Path.Combine(data, "splash.png");
-        // No dotnet on the path and no DOTNET_ROOT: what a machine without the SDK has.
-        var environment = new Dictionary<string, string?>
-        {
-            ["DISPLAY"] = _display.Name, ["PATH"] = "/usr/local/bin:/usr/bin:/bin", ["DOTNET_ROOT"] = null,
-        };
         using var app = AppProcess.Start([InstalledPath("/opt/vela/Vela"), "--data-dir", data, "--locale", "en_US",
-            "--screenshot", png, "--wait-for", "SplashCanvas", "--timeout", "60"], environment);
+            "--screenshot", png, "--wait-for", "SplashCanvas", "--timeout", "60"], MachineWithoutDotnet());
         var exit = app.WaitForExit(RunTimeout);
         AppProcess.EndLeftoversUnder(data);
 

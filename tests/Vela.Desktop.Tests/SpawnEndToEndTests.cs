@@ -190,11 +190,12 @@ public sealed class SpawnEndToEndTests : IClassFixture<XDisplay>, IDisposable
         /// <param name="environment">More variables for the app (a dev server of the test's, for one).</param>
         public static AppRun Start(IEnumerable<string> args, string display, IReadOnlyDictionary<string, string>? environment = null)
         {
-            var info = new System.Diagnostics.ProcessStartInfo("dotnet")
+            var (file, all) = AppProcess.Command(args);
+            var info = new System.Diagnostics.ProcessStartInfo(file)
             {
                 RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
             };
-            foreach (var a in args) info.ArgumentList.Add(a);
+            foreach (var a in all) info.ArgumentList.Add(a);
             info.Environment["DISPLAY"] = display;
             foreach (var (name, value) in environment ?? new Dictionary<string, string>()) info.Environment[name] = value;
             var run = new AppRun(new System.Diagnostics.Process { StartInfo = info });

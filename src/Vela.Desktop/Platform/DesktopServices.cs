@@ -81,6 +81,18 @@ public static class DesktopServices
         };
     }
 
+#if VELA_AOT
+    // This build cannot carry the dev server (ASP.NET): it runs beside the app as its child.
+    private static ChildDevServer StartDevelop(DesktopOptions options, EngineLoop loop, DesktopHost host, string? dataDir, ChromiumOptions browser)
+    {
+        var develop = ChildDevServer.Create(dataDir, ConfigurationAssets.SecretsDirectory, browser, member: ChildDevSwitches.Member(options));
+        // As the embedded one: started once the first frame is shown; the gate waits for it.
+        host.FirstFrameShown += () => develop.StartServer();
+        loop.SetService<IBackendReadiness>(develop);
+        ChildDevSwitches.Attach(options, develop, loop, host);
+        return develop;
+    }
+#else
     // Its own method: the embedded dev server's types (and ASP.NET) load only when it is the one used.
     private static DevelopProfile StartDevelop(DesktopOptions options, EngineLoop loop, DesktopHost host, string? dataDir, ChromiumOptions browser)
     {
@@ -92,4 +104,5 @@ public static class DesktopServices
         DevSwitches.Attach(options, develop, loop, host);
         return develop;
     }
+#endif
 }

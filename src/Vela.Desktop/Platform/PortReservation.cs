@@ -55,6 +55,12 @@ public sealed class PortReservation : IDisposable
         }
     }
 
+    /// <summary>The descriptors of the held sockets, for a child process that takes them over.</summary>
+    public IReadOnlyList<int> Descriptors()
+    {
+        lock (_sockets) return _sockets.Select(s => (int)s.SafeHandle.DangerousGetHandle()).ToList();
+    }
+
     /// <summary>Lets go of the sockets nobody claimed.</summary>
     public void Dispose()
     {
