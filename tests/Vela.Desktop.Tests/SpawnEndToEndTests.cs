@@ -187,13 +187,15 @@ public sealed class SpawnEndToEndTests : IClassFixture<XDisplay>, IDisposable
 
         public string Diagnostics => string.Join('\n', _lines.TakeLast(80));
 
-        public static AppRun Start(IEnumerable<string> args, string display)
+        /// <param name="environment">Variables set for the app beside DISPLAY.</param>
+        public static AppRun Start(IEnumerable<string> args, string display, IReadOnlyDictionary<string, string>? environment = null)
         {
             var info = new System.Diagnostics.ProcessStartInfo("dotnet")
             {
                 RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
             };
             foreach (var a in args) info.ArgumentList.Add(a);
+            foreach (var (name, value) in environment ?? new Dictionary<string, string>()) info.Environment[name] = value;
             info.Environment["DISPLAY"] = display;
             var run = new AppRun(new System.Diagnostics.Process { StartInfo = info });
             run._process.OutputDataReceived += (_, e) => { if (e.Data != null) run._lines.Enqueue(e.Data); };

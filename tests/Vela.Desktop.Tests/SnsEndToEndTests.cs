@@ -1,0 +1,256 @@
+using System.Globalization;
+using System.Text.Json;
+using System.Text.RegularExpressions;
+using Vela.App;
+using static Vela.App.DefineManager;
+using static Vela.Desktop.Tests.FirstRunEndToEndTests;
+using AppRun = Vela.Desktop.Tests.SpawnEndToEndTests.AppRun;
+
+namespace Vela.Desktop.Tests;
+
+/// <summary>
+/// SNS accounts in the real window against the embedded dev server, walked with real X input: a first run that
+/// registers with an SNS through the site's SNS page and the dev server's identity provider in the tutorial web
+/// view; a member whose SNS account is on the dev server signing in with it on a fresh install; a returning
+/// member linking an SNS account from the settings through the site's SNS link page, then unlinking it. Where a
+/// page's button sits is asked of the page through the developer tools; every press and key is X input. Each step
+/// is pictured into the artefacts folder.
+/// </summary>
+[Collection(DevServerAppCollection.Name)]
+public sealed partial class SnsEndToEndTests : IClassFixture<XDisplay>, IDisposable
+{
+    // The registration choice, and the SNS buttons of the registration and login views (540×960, English).
+    private static readonly (int X, int Y) ChoiceNext = (270, 575), CreateAccount = (270, 476), LogIn = (270, 735);
+    private static readonly Dictionary<string, (int X, int Y)> RegistButton = new()
+    {
+        ["twitter"] = (270, 258), ["facebook"] = (270, 335), ["google"] = (270, 412), ["apple"] = (270, 489),
+    };
+    private static readonly Dictionary<string, (int X, int Y)> LoginButton = new()
+    {
+        ["twitter"] = (270, 625), ["facebook"] = (270, 703), ["google"] = (270, 780), ["apple"] = (270, 857),
+    };
+    // The settings, scrolled to the account section of a member with no link; the finish window; Unlink.
+    private static readonly (int X, int Y) SettingsTab = (378, 915), HomeTab = (54, 915), LinkGoogle = (270, 511),
+        LinkMail = (270, 611), FinishOk = (270, 452), Unlink = (270, 684), UnlinkConfirm = (270, 480);
+
+    private readonly XDisplay _display;
+    private readonly DirectoryInfo _dataDir = Directory.CreateTempSubdirectory("vela-sns-e2e");
+
+    public SnsEndToEndTests(XDisplay display) => _display = display;
+
+    private static string AppPath => Path.Combine(AppContext.BaseDirectory, "Vela.dll");
+
+    private string Profile => Path.Combine(_dataDir.FullName, "webview");
+
+    [GeneratedRegex("^dev console: https://localhost:([0-9]+)/dev/$")]
+    private static partial Regex ConsoleLine();
+
+    [Theory]
+    [InlineData("google")]
+    [InlineData("twitter")]
+    public async Task A_new_member_registers_with_an_sns_through_the_site_page_and_reaches_home_as_that_account(string sns)
+    {
+        using var app = Launch(out var walk, out var port, out var console);
+        using var consoleClient = console;
+        var api = $"https://localhost:{port}";
+        Birthday(walk);
+        walk.ClickUntil(ChoiceNext, Shot($"sns-regist-{sns}-choice-en.png"), p => !IsBlue(At(p, (270, 558))));
+        walk.Click(CreateAccount);
+        walk.Expect("TutorialManager: view RegistMemberWindow", "the registration window");
+        walk.Grab(Shot($"sns-regist-{sns}-window-en.png"));
+
+        // The SNS button hands over to the site's registration page (no device sign-in in this set).
+        walk.Click(RegistButton[sns]);
+        walk.Expect("(web page)", "the SNS sign-in window's hand-over");
+        walk.Expect($"TutorialWebviewWindow: page finished 200 {api}/users/regist/sns", "the site's SNS registration page");
+        walk.GrabUntil(Shot($"sns-regist-{sns}-page-en.png"), IsPageDrawn);
+        await walk.ClickLinkAsync(Profile, api + "/users/regist/sns", "#sns-start");
+        var subject = await ProviderPageAsync(walk, api, $"sns-regist-{sns}-provider-en.png");
+        await walk.ClickLinkAsync(Profile, api + "/idp/authorize", "#idp-signin");
+        // The provider's answer page hands the token to the app as it loads.
+        walk.Expect("TutorialWebviewWindow: message getSnsTokenData", "the SNS token");
+
+        // A new account: the consent module and the profile, then the description and Home.
+        await ConsentAndProfileAsync(walk, Profile, port, "Snsa", $"sns-regist-{sns}");
+        Description(walk, skip: true);
+        walk.HomeShown($"https://dev-en.localhost:{port}");
+        walk.Grab(Shot($"sns-regist-{sns}-home-en.png"));
+
+        // The member the app stored is the one the SNS identity is linked to, with the nickname typed in.
+        var dispId = await SnsMemberAsync(console, sns, subject, linked: true);
+        Assert.NotNull(dispId);
+        using var state = await console.StateAsync();
+        var member = state.RootElement.GetProperty("members").EnumerateArray().Single(m => m.GetProperty("disp_id").GetString() == dispId);
+        Assert.Equal("Snsa", member.GetProperty("nick_name").GetString());
+        app.Dispose();
+        var settings = FilePlayerPrefs.Open(_dataDir.FullName);
+        Assert.Equal(dispId, settings.GetString(DisplayIdKey));
+        Assert.True(settings.HasKey(TutorialFinishUpdateAfterKey));
+    }
+
+    [Fact]
+    public async Task A_member_logs_in_with_a_linked_sns_on_a_fresh_install_and_reaches_home_as_that_member()
+    {
+        // The member and its Google identity are on the dev server before the install.
+        var subject = $"back{Guid.NewGuid().ToString("N")[..8]}";
+        string dispId;
+        await using (var server = await Vela.DevServer.DevServerHost.StartAsync(new Vela.DevServer.DevServerOptions
+                     {
+                         Port = 0, DataDir = Path.Combine(_dataDir.FullName, "devserver"), ConfigDir = Path.Combine(_dataDir.FullName, "config"),
+                     }))
+        {
+            var member = await server.Control.CreateMemberAsync(Vela.DevServer.Control.MemberPreset.Returning);
+            await server.Control.LinkSnsAsync(member.LoginId, "google", subject, "Back Again");
+            dispId = member.DispId;
+        }
+
+        using var app = Launch(out var walk, out var port, out var console);
+        using var consoleClient = console;
+        var api = $"https://localhost:{port}";
+        Birthday(walk);
+        walk.ClickUntil(ChoiceNext, Shot("sns-login-choice-en.png"), p => !IsBlue(At(p, (270, 558))));
+        walk.Click(LogIn);
+        walk.Expect("TutorialManager: view LoginMemberWindow", "the login window");
+        walk.Grab(Shot("sns-login-window-en.png"));
+        walk.Click(LoginButton["google"]);
+        walk.Expect($"TutorialWebviewWindow: page finished 200 {api}/users/login/sns", "the site's SNS login page");
+        walk.GrabUntil(Shot("sns-login-page-en.png"), IsPageDrawn);
+        await walk.ClickLinkAsync(Profile, api + "/users/login/sns", "#sns-start");
+        await ProviderPageAsync(walk, api, "sns-login-provider-en.png");
+
+        // The identity the provider already knows, pressed in its list.
+        await walk.ClickLinkAsync(Profile, api + "/idp/authorize", $"form.card:has(input[name='subject'][value='{subject}']) button");
+        // The provider's answer page hands the token to the app as it loads.
+        walk.Expect("TutorialWebviewWindow: message getSnsTokenData", "the SNS token");
+        walk.Expect("TutorialManager: view AppDescriptionWindow", "the app description (a member with a profile)");
+        Description(walk, skip: true);
+        walk.HomeShown($"https://dev-en.localhost:{port}");
+        walk.Grab(Shot("sns-login-home-en.png"));
+
+        app.Dispose();
+        Assert.Equal(dispId, FilePlayerPrefs.Open(_dataDir.FullName).GetString(DisplayIdKey));
+    }
+
+    [Fact]
+    public async Task A_returning_member_links_google_from_the_settings_through_the_site_page_then_unlinks_it()
+    {
+        using var app = Launch(out var walk, out var port, out var console, "--dev-member", "returning");
+        using var consoleClient = console;
+        var api = $"https://localhost:{port}";
+        var site = $"https://dev-en.localhost:{port}";
+        walk.HomeShown(site);
+        var dispId = FilePlayerPrefs.Open(_dataDir.FullName).GetString(DisplayIdKey);
+        Assert.NotEmpty(dispId);
+
+        walk.Click(SettingsTab);
+        Assert.True(walk.Next(l => l.EndsWith("InGameFooter: Config, None", StringComparison.Ordinal)), $"the settings\n{app.Diagnostics}");
+        walk.GrabUntil(Shot("sns-link-settings-en.png"), p => !IsWhite(At(p, (60, 150))));
+        walk.Drag((270, 750), (270, 250));
+        Assert.True(IsBlue(At(walk.GrabUntil(Shot("sns-link-account-en.png"), p => IsBlue(At(p, LinkMail))), LinkMail)), "no link buttons after the scroll");
+        walk.Click(LinkGoogle);
+        walk.Expect("AccountSnsRegistWindow: Google (web page)", "the SNS sign-in window's hand-over");
+        walk.Expect("AccountLinkManager: view AccountLinkWebview", "the SNS link page");
+
+        // The site's link page names the SNS once the app has answered it, then sends the member to the provider.
+        var top = api + "/users/sns/top";
+        walk.Expect("AccountLinkWebviewWindow: page started " + top, "the SNS link page's load");
+        using (var page = await DevToolsPage.OpenAsync(Profile, top))
+            Assert.True(await UntilAsync(page, "!document.getElementById('sns-start').hidden"), "the link page did not name the SNS");
+        walk.GrabUntil(Shot("sns-link-top-en.png"), IsPageDrawn);
+        await walk.ClickLinkAsync(Profile, top, "#sns-start");
+        using (var page = await DevToolsPage.OpenAsync(Profile, api + "/idp/authorize"))
+            Assert.True(await UntilAsync(page, "!!document.getElementById('idp-signin')"), "no provider page");
+        var subject = await SubjectAsync(api);
+        walk.Grab(Shot("sns-link-provider-en.png"));
+        await walk.ClickLinkAsync(Profile, api + "/idp/authorize", "#idp-signin");
+        walk.Expect("AccountLinkManager: view LinkFinish", "the finish window");
+        walk.GrabUntil(Shot("sns-link-finish-en.png"), p => IsBlue(At(p, FinishOk)));
+        Assert.Equal(dispId, await SnsMemberAsync(console, "google", subject, linked: true));
+        walk.Click(FinishOk);
+
+        // Home logs the site in again; the settings show the link, and the unlink popup removes it.
+        walk.Click(HomeTab);
+        Assert.True(walk.Next(l => l.EndsWith("InGameFooter: Home, None", StringComparison.Ordinal)), $"the Home button\n{app.Diagnostics}");
+        walk.Finished(site + "/");
+        walk.Click(SettingsTab);
+        Assert.True(walk.Next(l => l.EndsWith("InGameFooter: Config, None", StringComparison.Ordinal)), $"the settings again\n{app.Diagnostics}");
+        var linked = walk.GrabUntil(Shot("sns-link-settings-linked-en.png"), p => IsBlueOutline(p, Unlink));
+        Assert.True(IsBlueOutline(linked, Unlink), "no Unlink button for the linked account");
+        walk.Click(Unlink);
+        Assert.False(IsWhite(At(walk.GrabUntil(Shot("sns-link-unlink-en.png"), p => !IsWhite(At(p, (60, 150)))), (60, 150))), "no unlink popup over the settings");
+        walk.Click(UnlinkConfirm);
+        Assert.Null(await SnsMemberAsync(console, "google", subject, linked: false));
+        walk.GrabUntil(Shot("sns-link-settings-unlinked-en.png"), p => !IsBlueOutline(p, Unlink));
+
+        // The identity was linked to the returning member itself, which the app still holds.
+        app.Dispose();
+        Assert.Equal(dispId, FilePlayerPrefs.Open(_dataDir.FullName).GetString(DisplayIdKey));
+    }
+
+    private AppRun Launch(out WindowWalk walk, out int port, out DevConsoleClient console, params string[] more) =>
+        Launch(out walk, out port, out console, null, more);
+
+    private AppRun Launch(out WindowWalk walk, out int port, out DevConsoleClient console, IReadOnlyDictionary<string, string>? environment, params string[] more)
+    {
+        var app = AppRun.Start([AppPath, "--data-dir", _dataDir.FullName, "--locale", "en_US", "--webview-devtools", .. more], _display.Name, environment);
+        walk = new WindowWalk(app, _display.Name);
+        Assert.True(walk.Next(l => ConsoleLine().IsMatch(l)), $"no dev console\n{app.Diagnostics}");
+        port = int.Parse(ConsoleLine().Match(app.Lines.First(l => ConsoleLine().IsMatch(l))).Groups[1].Value, CultureInfo.InvariantCulture);
+        console = new DevConsoleClient(port, File.ReadAllText(Path.Combine(_dataDir.FullName, "devserver", "dev-cert.pin")).Trim());
+        return app;
+    }
+
+    /// <summary>The dev server's provider page in the tutorial web view, pictured; the subject it offers a new identity.</summary>
+    private async Task<string> ProviderPageAsync(WindowWalk walk, string api, string shot)
+    {
+        walk.Expect($"TutorialWebviewWindow: page finished 200 {api}/idp/authorize", "the provider's sign-in page");
+        walk.GrabUntil(Shot(shot), IsPageDrawn);
+        return await SubjectAsync(api);
+    }
+
+    private async Task<string> SubjectAsync(string api)
+    {
+        using var page = await DevToolsPage.OpenAsync(Profile, api + "/idp/authorize");
+        var subject = (await page.EvaluateAsync("document.querySelector(\"#new-identity input[name='subject']\").value")).GetString();
+        Assert.False(string.IsNullOrEmpty(subject));
+        return subject!;
+    }
+
+    private static async Task<bool> UntilAsync(DevToolsPage page, string condition)
+    {
+        var deadline = DateTime.UtcNow + WindowWalk.Bound;
+        while (DateTime.UtcNow < deadline)
+        {
+            if ((await page.EvaluateAsync($"document.readyState === 'complete' && ({condition})")).GetBoolean()) return true;
+            await Task.Delay(200);
+        }
+        return false;
+    }
+
+    /// <summary>The display id of the member the SNS identity is linked to, once it is linked (or not) as awaited.</summary>
+    internal static async Task<string?> SnsMemberAsync(DevConsoleClient console, string provider, string subject, bool linked)
+    {
+        var deadline = DateTime.UtcNow + WindowWalk.Bound;
+        while (true)
+        {
+            using var state = await console.StateAsync();
+            var member = state.RootElement.GetProperty("sns").EnumerateArray()
+                .Where(i => i.GetProperty("Provider").GetString() == provider && i.GetProperty("Subject").GetString() == subject)
+                .Select(i => i.GetProperty("Member")).Select(m => m.ValueKind == JsonValueKind.String ? m.GetString() : null).FirstOrDefault();
+            if ((member != null) == linked || DateTime.UtcNow > deadline) return member;
+            await Task.Delay(200);
+        }
+    }
+
+    // The outlined Unlink button: its blue rim on the left, white inside.
+    private static bool IsBlueOutline((int Width, int Height, Raylib_cs.Color[] Pixels) picture, (int X, int Y) at) =>
+        Enumerable.Range(100, 30).Any(x => IsBlue(At(picture, (x, at.Y)))) && IsWhite(At(picture, (at.X - 100, at.Y - 20)));
+
+    public void Dispose()
+    {
+        Vela.Tests.Shared.BrowserProcesses.KillAll(Profile);
+        try { _dataDir.Delete(recursive: true); }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+    }
+}
