@@ -144,7 +144,7 @@ public sealed partial class SnsEndToEndTests : IClassFixture<XDisplay>, IDisposa
 
         walk.Click(SettingsTab);
         Assert.True(walk.Next(l => l.EndsWith("InGameFooter: Config, None", StringComparison.Ordinal)), $"the settings\n{app.Diagnostics}");
-        walk.GrabUntil(Shot("sns-link-settings-en.png"), p => !IsWhite(At(p, (60, 150))));
+        walk.GrabUntil(Shot("sns-link-settings-en.png"), IsSettingsShown);
         walk.Drag((270, 750), (270, 250));
         Assert.True(IsBlue(At(walk.GrabUntil(Shot("sns-link-account-en.png"), p => IsBlue(At(p, LinkMail))), LinkMail)), "no link buttons after the scroll");
         walk.Click(LinkGoogle);
@@ -174,13 +174,14 @@ public sealed partial class SnsEndToEndTests : IClassFixture<XDisplay>, IDisposa
         walk.Finished(site + "/");
         walk.Click(SettingsTab);
         Assert.True(walk.Next(l => l.EndsWith("InGameFooter: Config, None", StringComparison.Ordinal)), $"the settings again\n{app.Diagnostics}");
-        var linked = walk.GrabUntil(Shot("sns-link-settings-linked-en.png"), p => IsBlueOutline(p, Unlink));
-        Assert.True(IsBlueOutline(linked, Unlink), "no Unlink button for the linked account");
+        var linked = walk.GrabUntil(Shot("sns-link-settings-linked-en.png"), p => IsSettingsShown(p) && IsLinkedAccountShown(p));
+        Assert.True(IsLinkedAccountShown(linked), "the settings show no linked account");
         walk.Click(Unlink);
         Assert.False(IsWhite(At(walk.GrabUntil(Shot("sns-link-unlink-en.png"), p => !IsWhite(At(p, (60, 150)))), (60, 150))), "no unlink popup over the settings");
         walk.Click(UnlinkConfirm);
         Assert.Null(await SnsMemberAsync(console, "google", subject, linked: false));
-        walk.GrabUntil(Shot("sns-link-settings-unlinked-en.png"), p => !IsBlueOutline(p, Unlink));
+        var unlinked = walk.GrabUntil(Shot("sns-link-settings-unlinked-en.png"), p => !IsLinkedAccountShown(p));
+        Assert.False(IsLinkedAccountShown(unlinked), "the settings still show the linked account");
 
         // The identity was linked to the returning member itself, which the app still holds.
         app.Dispose();
@@ -242,9 +243,13 @@ public sealed partial class SnsEndToEndTests : IClassFixture<XDisplay>, IDisposa
         }
     }
 
-    // The outlined Unlink button: its blue rim on the left, white inside.
-    private static bool IsBlueOutline((int Width, int Height, Raylib_cs.Color[] Pixels) picture, (int X, int Y) at) =>
-        Enumerable.Range(100, 30).Any(x => IsBlue(At(picture, (x, at.Y)))) && IsWhite(At(picture, (at.X - 100, at.Y - 20)));
+    // The settings' white title bar, where the site has its coloured header.
+    private static bool IsSettingsShown((int Width, int Height, Raylib_cs.Color[] Pixels) picture) =>
+        IsWhite(At(picture, (100, 10))) && IsWhite(At(picture, (440, 60)));
+
+    // The linked account's nickname and provider under the account section's title (blank above the link buttons).
+    private static bool IsLinkedAccountShown((int Width, int Height, Raylib_cs.Color[] Pixels) picture) =>
+        Enumerable.Range(560, 45).Any(y => Enumerable.Range(150, 240).Any(x => !IsWhite(At(picture, (x, y)))));
 
     public void Dispose()
     {
