@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 using System.Text.RegularExpressions;
+using PuppeteerSharp;
 using Vela.App;
 using static Vela.App.DefineManager;
 using static Vela.Desktop.Tests.FirstRunEndToEndTests;
@@ -86,6 +87,62 @@ public sealed partial class SnsEndToEndTests : IClassFixture<XDisplay>, IDisposa
         var settings = FilePlayerPrefs.Open(_dataDir.FullName);
         Assert.Equal(dispId, settings.GetString(DisplayIdKey));
         Assert.True(settings.HasKey(TutorialFinishUpdateAfterKey));
+    }
+
+    [Theory]
+    [InlineData("google", "Google")]
+    [InlineData("apple", "Apple")]
+    public async Task A_new_member_registers_with_an_sns_through_the_system_browser_and_reaches_home_as_that_account(string sns, string adapter)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        // The system browser: an xdg-open of the test's own that notes the page, opened by a headless Chromium.
+        var bin = Directory.CreateDirectory(Path.Combine(_dataDir.FullName, "bin")).FullName;
+        var opened = Path.Combine(_dataDir.FullName, "opened.txt");
+        var opener = Path.Combine(bin, "xdg-open");
+        File.WriteAllText(opener, $"#!/bin/sh\nprintf '%s\\n' \"$1\" >> '{opened}'\n");
+        File.SetUnixFileMode(opener, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        var path = $"{bin}:{Environment.GetEnvironmentVariable("PATH")}";
+        using var app = Launch(out var walk, out var port, out var console, new Dictionary<string, string> { ["PATH"] = path }, "--dev-device-sign-in");
+        using var consoleClient = console;
+        var api = $"https://localhost:{port}";
+        Assert.Contains(app.Lines, l => l.EndsWith("dev switches: SNS sign-in through the system browser", StringComparison.Ordinal));
+        Birthday(walk);
+        walk.ClickUntil(ChoiceNext, Shot($"sns-device-{sns}-choice-en.png"), p => !IsBlue(At(p, (270, 558))));
+        walk.Click(CreateAccount);
+        walk.Expect("TutorialManager: view RegistMemberWindow", "the registration window");
+
+        walk.Click(RegistButton[sns]);
+        walk.Expect($"AccountSnsRegistWindow: {adapter} (device sign-in)", "the SNS sign-in window");
+        var authorize = await OpenedAsync(opened);
+        Assert.StartsWith($"{api}/idp/authorize?", authorize);
+        Assert.Contains("redirect_uri=http%3A%2F%2F127.0.0.1%3A", authorize);
+        walk.Grab(Shot($"sns-device-{sns}-waiting-en.png"));
+
+        // The provider's page in the browser: sign in, and the browser lands on the app's loopback answer.
+        var pin = File.ReadAllText(Path.Combine(_dataDir.FullName, "devserver", "dev-cert.pin")).Trim();
+        string subject, finished;
+        await using (var browser = await SystemBrowserAsync(pin))
+        {
+            var page = await browser.NewPageAsync();
+            await page.GoToAsync(authorize);
+            subject = await page.EvaluateExpressionAsync<string>("document.querySelector(\"#new-identity input[name='subject']\").value");
+            await page.ScreenshotAsync(Shot($"sns-device-{sns}-browser-en.png"));
+            await Task.WhenAll(page.WaitForNavigationAsync(), page.ClickAsync("#idp-signin"));
+            finished = await page.EvaluateExpressionAsync<string>("document.body.innerText");
+        }
+        Assert.Contains("Sign-in finished", finished);
+        walk.Expect($"{api}/users/sns/{sns}/regist", "the SNS registration");
+
+        await ConsentAndProfileAsync(walk, Profile, port, "Devsa", $"sns-device-{sns}");
+        Description(walk, skip: true);
+        walk.HomeShown($"https://dev-en.localhost:{port}");
+        walk.Grab(Shot($"sns-device-{sns}-home-en.png"));
+
+        var dispId = await SnsMemberAsync(console, sns, subject, linked: true);
+        Assert.NotNull(dispId);
+        app.Dispose();
+        Assert.Equal(dispId, FilePlayerPrefs.Open(_dataDir.FullName).GetString(DisplayIdKey));
+        Assert.Single(File.ReadAllLines(opened));
     }
 
     [Fact]
@@ -201,6 +258,37 @@ public sealed partial class SnsEndToEndTests : IClassFixture<XDisplay>, IDisposa
         return app;
     }
 
+    /// <summary>The first page the app handed to the system browser.</summary>
+    private static async Task<string> OpenedAsync(string file)
+    {
+        var deadline = DateTime.UtcNow + WindowWalk.Bound;
+        while (DateTime.UtcNow < deadline)
+        {
+            if (File.Exists(file) && File.ReadAllLines(file) is [var first, ..]) return first;
+            await Task.Delay(100);
+        }
+        throw new TimeoutException("the app opened no page in the system browser");
+    }
+
+    /// <summary>A headless Chromium as the desktop's browser, trusting the dev server's key as a developer's would.</summary>
+    private async Task<IBrowser> SystemBrowserAsync(string pin)
+    {
+        var args = new List<string>
+        {
+            "--disable-gpu", "--disable-background-networking", "--disable-component-update", "--disable-sync",
+            "--no-first-run", "--disable-quic", $"--ignore-certificate-errors-spki-list={pin}",
+        };
+        if (Environment.IsPrivilegedProcess) args.Add("--no-sandbox");
+        return await Puppeteer.LaunchAsync(new LaunchOptions
+        {
+            ExecutablePath = Vela.WebView.Chromium.ChromiumLocator.Find(), Headless = true,
+            UserDataDir = SystemBrowserProfile, Args = args.ToArray(), Timeout = 30_000,
+            DefaultViewport = new ViewPortOptions { Width = 540, Height = 960 },
+        });
+    }
+
+    private string SystemBrowserProfile => Path.Combine(_dataDir.FullName, "system-browser");
+
     /// <summary>The dev server's provider page in the tutorial web view, pictured; the subject it offers a new identity.</summary>
     private async Task<string> ProviderPageAsync(WindowWalk walk, string api, string shot)
     {
@@ -254,6 +342,7 @@ public sealed partial class SnsEndToEndTests : IClassFixture<XDisplay>, IDisposa
     public void Dispose()
     {
         Vela.Tests.Shared.BrowserProcesses.KillAll(Profile);
+        Vela.Tests.Shared.BrowserProcesses.KillAll(SystemBrowserProfile);
         try { _dataDir.Delete(recursive: true); }
         catch (IOException) { }
         catch (UnauthorizedAccessException) { }
