@@ -95,14 +95,8 @@ public sealed partial class SnsEndToEndTests : IClassFixture<XDisplay>, IDisposa
     public async Task A_new_member_registers_with_an_sns_through_the_system_browser_and_reaches_home_as_that_account(string sns, string adapter)
     {
         if (OperatingSystem.IsWindows()) return;
-        // The system browser: an xdg-open of the test's own that notes the page, opened by a headless Chromium.
-        var bin = Directory.CreateDirectory(Path.Combine(_dataDir.FullName, "bin")).FullName;
         var opened = Path.Combine(_dataDir.FullName, "opened.txt");
-        var opener = Path.Combine(bin, "xdg-open");
-        File.WriteAllText(opener, $"#!/bin/sh\nprintf '%s\\n' \"$1\" >> '{opened}'\n");
-        File.SetUnixFileMode(opener, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
-        var path = $"{bin}:{Environment.GetEnvironmentVariable("PATH")}";
-        using var app = Launch(out var walk, out var port, out var console, new Dictionary<string, string> { ["PATH"] = path }, "--dev-device-sign-in");
+        using var app = Launch(out var walk, out var port, out var console, StandInOpener(opened), "--dev-device-sign-in");
         using var consoleClient = console;
         var api = $"https://localhost:{port}";
         Assert.Contains(app.Lines, l => l.EndsWith("dev switches: SNS sign-in through the system browser", StringComparison.Ordinal));
@@ -119,17 +113,7 @@ public sealed partial class SnsEndToEndTests : IClassFixture<XDisplay>, IDisposa
         walk.Grab(Shot($"sns-device-{sns}-waiting-en.png"));
 
         // The provider's page in the browser: sign in, and the browser lands on the app's loopback answer.
-        var pin = File.ReadAllText(Path.Combine(_dataDir.FullName, "devserver", "dev-cert.pin")).Trim();
-        string subject, finished;
-        await using (var browser = await SystemBrowserAsync(pin))
-        {
-            var page = await browser.NewPageAsync();
-            await page.GoToAsync(authorize);
-            subject = await page.EvaluateExpressionAsync<string>("document.querySelector(\"#new-identity input[name='subject']\").value");
-            await page.ScreenshotAsync(Shot($"sns-device-{sns}-browser-en.png"));
-            await Task.WhenAll(page.WaitForNavigationAsync(), page.ClickAsync("#idp-signin"));
-            finished = await page.EvaluateExpressionAsync<string>("document.body.innerText");
-        }
+        var (subject, finished) = await SignInInSystemBrowserAsync(authorize, "#idp-signin", $"sns-device-{sns}-browser-en.png");
         Assert.Contains("Sign-in finished", finished);
         walk.Expect($"{api}/users/sns/{sns}/regist", "the SNS registration");
 
@@ -145,9 +129,12 @@ public sealed partial class SnsEndToEndTests : IClassFixture<XDisplay>, IDisposa
         Assert.Single(File.ReadAllLines(opened));
     }
 
-    [Fact]
-    public async Task A_member_logs_in_with_a_linked_sns_on_a_fresh_install_and_reaches_home_as_that_member()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task A_member_logs_in_with_a_linked_sns_on_a_fresh_install_and_reaches_home_as_that_member(bool systemBrowser)
     {
+        if (OperatingSystem.IsWindows()) return;
         // The member and its Google identity are on the dev server before the install.
         var subject = $"back{Guid.NewGuid().ToString("N")[..8]}";
         string dispId;
@@ -161,28 +148,43 @@ public sealed partial class SnsEndToEndTests : IClassFixture<XDisplay>, IDisposa
             dispId = member.DispId;
         }
 
-        using var app = Launch(out var walk, out var port, out var console);
+        var shots = systemBrowser ? "sns-login-browser" : "sns-login";
+        var opened = Path.Combine(_dataDir.FullName, "opened.txt");
+        using var app = systemBrowser
+            ? Launch(out var walk, out var port, out var console, StandInOpener(opened), "--dev-device-sign-in")
+            : Launch(out walk, out port, out console);
         using var consoleClient = console;
         var api = $"https://localhost:{port}";
         Birthday(walk);
-        walk.ClickUntil(ChoiceNext, Shot("sns-login-choice-en.png"), p => !IsBlue(At(p, (270, 558))));
+        walk.ClickUntil(ChoiceNext, Shot($"{shots}-choice-en.png"), p => !IsBlue(At(p, (270, 558))));
         walk.Click(LogIn);
         walk.Expect("TutorialManager: view LoginMemberWindow", "the login window");
-        walk.Grab(Shot("sns-login-window-en.png"));
+        walk.Grab(Shot($"{shots}-window-en.png"));
         walk.Click(LoginButton["google"]);
-        walk.Expect($"TutorialWebviewWindow: page finished 200 {api}/users/login/sns", "the site's SNS login page");
-        walk.GrabUntil(Shot("sns-login-page-en.png"), IsPageDrawn);
-        await walk.ClickLinkAsync(Profile, api + "/users/login/sns", "#sns-start");
-        await ProviderPageAsync(walk, api, "sns-login-provider-en.png");
-
         // The identity the provider already knows, pressed in its list.
-        await walk.ClickLinkAsync(Profile, api + "/idp/authorize", $"form.card:has(input[name='subject'][value='{subject}']) button");
-        // The provider's answer page hands the token to the app as it loads.
-        walk.Expect("TutorialWebviewWindow: message getSnsTokenData", "the SNS token");
+        var known = $"form.card:has(input[name='subject'][value='{subject}']) button";
+        if (systemBrowser)
+        {
+            walk.Expect("AccountSnsRegistWindow: Google (device sign-in)", "the SNS sign-in window");
+            var finished = await SignInInSystemBrowserAsync(await OpenedAsync(opened), known, $"{shots}-provider-en.png");
+            Assert.Contains("Sign-in finished", finished.Text);
+            Assert.Equal(subject, finished.Subject);
+            walk.Expect($"{api}/users/sns/google/regist", "the SNS registration, which finds the account");
+        }
+        else
+        {
+            walk.Expect($"TutorialWebviewWindow: page finished 200 {api}/users/login/sns", "the site's SNS login page");
+            walk.GrabUntil(Shot($"{shots}-page-en.png"), IsPageDrawn);
+            await walk.ClickLinkAsync(Profile, api + "/users/login/sns", "#sns-start");
+            await ProviderPageAsync(walk, api, $"{shots}-provider-en.png");
+            await walk.ClickLinkAsync(Profile, api + "/idp/authorize", known);
+            // The provider's answer page hands the token to the app as it loads.
+            walk.Expect("TutorialWebviewWindow: message getSnsTokenData", "the SNS token");
+        }
         walk.Expect("TutorialManager: view AppDescriptionWindow", "the app description (a member with a profile)");
         Description(walk, skip: true);
         walk.HomeShown($"https://dev-en.localhost:{port}");
-        walk.Grab(Shot("sns-login-home-en.png"));
+        walk.Grab(Shot($"{shots}-home-en.png"));
 
         app.Dispose();
         Assert.Equal(dispId, FilePlayerPrefs.Open(_dataDir.FullName).GetString(DisplayIdKey));
@@ -256,6 +258,38 @@ public sealed partial class SnsEndToEndTests : IClassFixture<XDisplay>, IDisposa
         port = int.Parse(ConsoleLine().Match(app.Lines.First(l => ConsoleLine().IsMatch(l))).Groups[1].Value, CultureInfo.InvariantCulture);
         console = new DevConsoleClient(port, File.ReadAllText(Path.Combine(_dataDir.FullName, "devserver", "dev-cert.pin")).Trim());
         return app;
+    }
+
+    /// <summary>
+    /// The desktop's browser as the app reaches it: an xdg-open of the test's own, first on the PATH, that notes
+    /// each page it is given in <paramref name="opened"/>; the test opens them in a headless Chromium.
+    /// </summary>
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    private Dictionary<string, string> StandInOpener(string opened)
+    {
+        var bin = Directory.CreateDirectory(Path.Combine(_dataDir.FullName, "bin")).FullName;
+        var opener = Path.Combine(bin, "xdg-open");
+        File.WriteAllText(opener, $"#!/bin/sh\nprintf '%s\\n' \"$1\" >> '{opened}'\n");
+        File.SetUnixFileMode(opener, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        return new Dictionary<string, string> { ["PATH"] = $"{bin}:{Environment.GetEnvironmentVariable("PATH")}" };
+    }
+
+    /// <summary>
+    /// The provider's page opened in the system browser, pictured, and the button pressed there; the subject it
+    /// offered a new identity, and the text of the app's loopback page the browser lands on.
+    /// </summary>
+    private async Task<(string Subject, string Text)> SignInInSystemBrowserAsync(string authorize, string button, string shot)
+    {
+        var pin = File.ReadAllText(Path.Combine(_dataDir.FullName, "devserver", "dev-cert.pin")).Trim();
+        await using var browser = await SystemBrowserAsync(pin);
+        var page = await browser.NewPageAsync();
+        await page.GoToAsync(authorize);
+        var subject = await page.EvaluateExpressionAsync<string>("document.querySelector(\"#new-identity input[name='subject']\").value");
+        await page.ScreenshotAsync(Shot(shot));
+        await Task.WhenAll(page.WaitForNavigationAsync(), page.ClickAsync(button));
+        // A known identity's button names its subject; the new identity's form gives it.
+        var chosen = button == "#idp-signin" ? subject : Regex.Match(button, "value='([^']+)'").Groups[1].Value;
+        return (chosen, await page.EvaluateExpressionAsync<string>("document.body.innerText"));
     }
 
     /// <summary>The first page the app handed to the system browser.</summary>
