@@ -90,9 +90,9 @@ public sealed partial class SnsEndToEndTests : IClassFixture<XDisplay>, IDisposa
     }
 
     [Theory]
-    [InlineData("google", "Google")]
-    [InlineData("apple", "Apple")]
-    public async Task A_new_member_registers_with_an_sns_through_the_system_browser_and_reaches_home_as_that_account(string sns, string adapter)
+    [InlineData("google", "Google", true)]
+    [InlineData("apple", "Apple", false)]
+    public async Task A_new_member_registers_with_an_sns_through_the_system_browser_and_reaches_home_as_that_account(string sns, string adapter, bool giveUpFirst)
     {
         if (OperatingSystem.IsWindows()) return;
         var opened = Path.Combine(_dataDir.FullName, "opened.txt");
@@ -105,9 +105,23 @@ public sealed partial class SnsEndToEndTests : IClassFixture<XDisplay>, IDisposa
         walk.Click(CreateAccount);
         walk.Expect("TutorialManager: view RegistMemberWindow", "the registration window");
 
+        if (giveUpFirst)
+        {
+            // The back key while the browser has the page gives the sign-in up: the registration window again.
+            walk.Click(RegistButton[sns]);
+            walk.Expect($"AccountSnsRegistWindow: {adapter} (device sign-in)", "the SNS sign-in window");
+            await OpenedAsync(opened, 1);
+            walk.Key("Escape");
+            walk.Expect("AccountSnsRegistWindow: the back key gave the sign-in up", "the back key");
+            var blank = (30, 300); // the card around the SNS buttons
+            var back = walk.GrabUntil(Shot($"sns-device-{sns}-given-up-en.png"), p => IsWhite(At(p, blank)));
+            Assert.True(IsWhite(At(back, blank)), "the registration window did not come back");
+            var after = app.Lines.SkipWhile(l => !l.Contains("TutorialManager: view RegistMemberWindow", StringComparison.Ordinal));
+            Assert.DoesNotContain(after, l => l.Contains("TutorialManager: view RegistSelectWindow", StringComparison.Ordinal));
+        }
         walk.Click(RegistButton[sns]);
         walk.Expect($"AccountSnsRegistWindow: {adapter} (device sign-in)", "the SNS sign-in window");
-        var authorize = await OpenedAsync(opened);
+        var authorize = await OpenedAsync(opened, giveUpFirst ? 2 : 1);
         Assert.StartsWith($"{api}/idp/authorize?", authorize);
         Assert.Contains("redirect_uri=http%3A%2F%2F127.0.0.1%3A", authorize);
         walk.Grab(Shot($"sns-device-{sns}-waiting-en.png"));
@@ -126,7 +140,7 @@ public sealed partial class SnsEndToEndTests : IClassFixture<XDisplay>, IDisposa
         Assert.NotNull(dispId);
         app.Dispose();
         Assert.Equal(dispId, FilePlayerPrefs.Open(_dataDir.FullName).GetString(DisplayIdKey));
-        Assert.Single(File.ReadAllLines(opened));
+        Assert.Equal(giveUpFirst ? 2 : 1, File.ReadAllLines(opened).Length);
     }
 
     [Theory]
@@ -166,7 +180,7 @@ public sealed partial class SnsEndToEndTests : IClassFixture<XDisplay>, IDisposa
         if (systemBrowser)
         {
             walk.Expect("AccountSnsRegistWindow: Google (device sign-in)", "the SNS sign-in window");
-            var finished = await SignInInSystemBrowserAsync(await OpenedAsync(opened), known, $"{shots}-provider-en.png");
+            var finished = await SignInInSystemBrowserAsync(await OpenedAsync(opened, 1), known, $"{shots}-provider-en.png");
             Assert.Contains("Sign-in finished", finished.Text);
             Assert.Equal(subject, finished.Subject);
             walk.Expect($"{api}/users/sns/google/regist", "the SNS registration, which finds the account");
@@ -292,16 +306,16 @@ public sealed partial class SnsEndToEndTests : IClassFixture<XDisplay>, IDisposa
         return (chosen, await page.EvaluateExpressionAsync<string>("document.body.innerText"));
     }
 
-    /// <summary>The first page the app handed to the system browser.</summary>
-    private static async Task<string> OpenedAsync(string file)
+    /// <summary>The <paramref name="count"/>th page the app handed to the system browser.</summary>
+    private static async Task<string> OpenedAsync(string file, int count)
     {
         var deadline = DateTime.UtcNow + WindowWalk.Bound;
         while (DateTime.UtcNow < deadline)
         {
-            if (File.Exists(file) && File.ReadAllLines(file) is [var first, ..]) return first;
+            if (File.Exists(file) && File.ReadAllLines(file) is { } lines && lines.Length >= count) return lines[count - 1];
             await Task.Delay(100);
         }
-        throw new TimeoutException("the app opened no page in the system browser");
+        throw new TimeoutException($"the app opened no page {count} in the system browser");
     }
 
     /// <summary>A headless Chromium as the desktop's browser, trusting the dev server's key as a developer's would.</summary>
