@@ -58,6 +58,9 @@ public sealed record DesktopOptions
     /// <summary>Develop set only: open the dev console in a Chromium window of its own that trusts the dev server's key.</summary>
     public bool OpenDevConsole { get; init; }
 
+    /// <summary>Develop set only: SNS sign-ins go through the system browser to the dev server's identity provider.</summary>
+    public bool DevDeviceSignIn { get; init; }
+
     /// <summary>Print the usage and exit.</summary>
     public bool Help { get; init; }
 
@@ -106,6 +109,8 @@ public sealed record DesktopOptions
             (o, v) => o with { DevMember = OneOf(v, DevMembers) }),
         Flag("--open-dev-console", "Develop set: open the dev console in a Chromium window that trusts its key",
             o => o with { OpenDevConsole = true }),
+        Flag("--dev-device-sign-in", "Develop set: Facebook, Google and Apple sign in through the system browser (DesktopDeviceSignIn on)",
+            o => o with { DevDeviceSignIn = true }),
         Flag("--print-first-frame", "print 'first-frame' once the first frame is on screen (start-up benchmark)",
             o => o with { PrintFirstFrame = true }),
         Flag("--help", "this text (also -h)", o => o with { Help = true }),

@@ -91,6 +91,17 @@ public sealed class DevConsoleOpenerTests : IClassFixture<PrivateXDisplay>, IDis
         else Assert.StartsWith(refusal, said);
     }
 
+    [Theory]
+    [InlineData("Develop", null)]
+    [InlineData("Staging", "--dev-device-sign-in needs the Develop server set")]
+    [InlineData("Production", "--dev-device-sign-in needs the Develop server set")]
+    public void The_system_browser_sign_in_switch_is_refused_outside_the_develop_set(string serverSet, string? refusal)
+    {
+        var said = DevSwitches.Refusal(new DesktopOptions { DevDeviceSignIn = true }, serverSet);
+        if (refusal == null) Assert.Null(said);
+        else Assert.StartsWith(refusal, said);
+    }
+
     public void Dispose()
     {
         try { _dir.Delete(recursive: true); }

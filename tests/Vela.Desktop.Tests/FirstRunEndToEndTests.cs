@@ -196,7 +196,7 @@ public sealed partial class FirstRunEndToEndTests : IClassFixture<XDisplay>, IDi
     }
 
     /// <summary>The birthday popup of a first run: the default year (over 18), the box ticked, Get started.</summary>
-    private static void Birthday(WindowWalk walk)
+    internal static void Birthday(WindowWalk walk)
     {
         walk.Expect("TutorialManager: first run", "the tutorial");
         walk.Expect("TutorialManager: popup BirthDayInputPopup", "the birthday popup");
@@ -208,23 +208,26 @@ public sealed partial class FirstRunEndToEndTests : IClassFixture<XDisplay>, IDi
     }
 
     /// <summary>The site's consent module agreed to, and the profile page saved with a nickname typed in.</summary>
-    private async Task ConsentAndProfileAsync(WindowWalk walk, int port, string nickname)
+    private Task ConsentAndProfileAsync(WindowWalk walk, int port, string nickname) => ConsentAndProfileAsync(walk, Profile, port, nickname, "first-run");
+
+    /// <summary>The same for a walk whose browser profile and pictures' name are its own.</summary>
+    internal static async Task ConsentAndProfileAsync(WindowWalk walk, string profile, int port, string nickname, string shots)
     {
         var api = $"https://localhost:{port}";
         walk.Expect($"TutorialWebviewWindow: page finished 200 {api}/users/consent/view", "the consent module");
-        walk.GrabUntil(Shot("first-run-consent-en.png"), IsPageDrawn);
-        await walk.ClickLinkAsync(Profile, api + "/users/consent/view", "#agree");
+        walk.GrabUntil(Shot($"{shots}-consent-en.png"), IsPageDrawn);
+        await walk.ClickLinkAsync(profile, api + "/users/consent/view", "#agree");
         walk.Expect($"TutorialWebviewWindow: page finished 200 {api}/users/regist/data", "the profile page");
-        await walk.ClickLinkAsync(Profile, api + "/users/regist/data", "input[name='nick_name']");
+        await walk.ClickLinkAsync(profile, api + "/users/regist/data", "input[name='nick_name']");
         walk.Type(nickname);
-        walk.Grab(Shot("first-run-profile-en.png"));
-        await walk.ClickLinkAsync(Profile, api + "/users/regist/data", "#save");
+        walk.Grab(Shot($"{shots}-profile-en.png"));
+        await walk.ClickLinkAsync(profile, api + "/users/regist/data", "#save");
         walk.Expect("TutorialWebviewWindow: message addedProfile", "the saved profile");
         walk.Expect("TutorialManager: view AppDescriptionWindow", "the app description");
     }
 
     /// <summary>The app description's pages, each awaited by its dot; the push page's choice, or Skip on the first.</summary>
-    private static void Description(WindowWalk walk, bool skip)
+    internal static void Description(WindowWalk walk, bool skip)
     {
         walk.GrabUntil(Shot("first-run-description-1-en.png"), p => IsBlue(At(p, (DotX[0], DotY))));
         if (skip)
@@ -266,7 +269,7 @@ public sealed partial class FirstRunEndToEndTests : IClassFixture<XDisplay>, IDi
     internal static bool IsWhite(Color p) => p.R > 245 && p.G > 245 && p.B > 245;
 
     // A page, not a white or frozen blank: many colours above the footer's place.
-    private static bool IsPageDrawn((int Width, int Height, Color[] Pixels) picture)
+    internal static bool IsPageDrawn((int Width, int Height, Color[] Pixels) picture)
     {
         var above = picture.Pixels.Take(picture.Width * 780).ToArray();
         return above.Distinct().Count() > 40 && above.Count(p => p.R > 245 && p.G > 245 && p.B > 245) < above.Length * 0.97;

@@ -24,10 +24,19 @@ public sealed class AccountSnsRegistWindow : GameWindowBase
     private Action<string>? _existedCallback;
     private bool _closed;
     private bool _ending;
+    private bool _waitingForDevice;
+    private Action? _backHandler;
+    private static long _backAnsweredFrame = -1;
 
     /// <summary>The one live window, or null.</summary>
     public static AccountSnsRegistWindow? InstanceObject =>
         _instanceObject is { IsDestroyed: false, _closed: false, _ending: false } w ? w : null;
+
+    /// <summary>
+    /// True while a sign-in on the device is under way, and in the frame in which the back key gave it up: the
+    /// windows beneath skip the key then, as they would under the device's own sign-in screen.
+    /// </summary>
+    public static bool TakesBackKey(long frame) => InstanceObject is { _waitingForDevice: true } || (frame >= 0 && _backAnsweredFrame == frame);
 
     /// <summary>The device this run signs in on (a desktop here; tests play the others).</summary>
     public static SnsSignInDevice Device
@@ -105,6 +114,7 @@ public sealed class AccountSnsRegistWindow : GameWindowBase
     {
         _instanceObject = null;
         _device = SnsSignInDevice.Desktop;
+        _backAnsweredFrame = -1;
     }
 
     /// <summary>Deactivates and destroys the window; the next <see cref="Create"/> makes a new one.</summary>
@@ -118,15 +128,36 @@ public sealed class AccountSnsRegistWindow : GameWindowBase
         SceneObject.Destroy(Owner);
     }
 
+    protected override void Awake()
+    {
+        base.Awake();
+        _backHandler = OnBackKey;
+        Engine.BackPressed += _backHandler;
+    }
+
     protected override void OnDestroy()
     {
+        if (_backHandler != null && Loop is { } loop) loop.BackPressed -= _backHandler;
+        _backHandler = null;
         base.OnDestroy();
         _closed = true;
         if (ReferenceEquals(_instanceObject, this)) _instanceObject = null;
     }
 
+    // The back key gives up a sign-in that waits for the device (on a desktop, the system browser), as the
+    // device's own sign-in screen would: the caller hears a failed sign-in, and a late answer is dropped.
+    private void OnBackKey()
+    {
+        if (!_waitingForDevice || _closed || _ending || IsDestroyed) return;
+        if (AlertManager.HasInstance && AlertManager.Instance is { TakesBackKey: true }) return;
+        _backAnsweredFrame = Engine.Clock.FrameCount;
+        Log.Info("AccountSnsRegistWindow: the back key gave the sign-in up");
+        HideAndClose();
+    }
+
     private void FacebookProcess()
     {
+        _waitingForDevice = true;
         SceneNavigator.Instance?.LoadIconShow();
         var facebook = FacebookSDKManager.Instance;
         facebook.Initialize(() => facebook.Login(
@@ -136,6 +167,7 @@ public sealed class AccountSnsRegistWindow : GameWindowBase
 
     private void GoogleProcess()
     {
+        _waitingForDevice = true;
         SceneNavigator.Instance?.LoadIconShow();
         var google = GoogleSignInSDKManager.Instance;
         google.Initialize(ApplicationManager.Instance.ApplicationInfo.GoogleSigninClientId);
@@ -153,6 +185,7 @@ public sealed class AccountSnsRegistWindow : GameWindowBase
             HandOver(webviewCallback);
             return;
         }
+        _waitingForDevice = true;
         SceneNavigator.Instance?.LoadIconShow();
         apple.RequestAuthorizationApple(() =>
         {
@@ -165,6 +198,8 @@ public sealed class AccountSnsRegistWindow : GameWindowBase
     /// <summary>Logs the member in, then registers the SNS account for the member's settings.</summary>
     public void ApiUserSnsRegistProcess(AccountLinkTypeEnum accountType, string token, string authCode)
     {
+        if (!IsLive()) return;
+        _waitingForDevice = false;
         var api = ApiManager.Instance;
         if (api == null)
         {
@@ -216,6 +251,7 @@ public sealed class AccountSnsRegistWindow : GameWindowBase
     private void End(Action? report)
     {
         _ending = true;
+        _waitingForDevice = false;
         report?.Invoke();
         Close();
     }

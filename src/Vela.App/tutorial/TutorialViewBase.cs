@@ -46,10 +46,11 @@ public abstract class TutorialViewBase : GameWindowBase
     /// <summary>The back key reached this view.</summary>
     protected abstract void OnBackKeyDown();
 
-    /// <summary>Whether the back key would reach the view now.</summary>
+    /// <summary>Whether the back key would reach the view now (not under a dialog or a sign-in on the device).</summary>
     public bool TakesBackKey =>
         IsActiveAndEnabled && _manager is { isTutorialWebViewActive: false, isPopupWindowActive: false }
-        && !(AlertManager.HasInstance && AlertManager.Instance is { TakesBackKey: true });
+        && !(AlertManager.HasInstance && AlertManager.Instance is { TakesBackKey: true })
+        && !AccountSnsRegistWindow.TakesBackKey(Loop?.Clock.FrameCount ?? -1);
 
     protected override void Awake()
     {

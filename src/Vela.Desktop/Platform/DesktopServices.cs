@@ -31,6 +31,7 @@ public static class DesktopServices
         {
             if (ExternalDevServer.FromEnvironment() is { } external) external.Use(browser);
             else develop = StartDevelop(options, loop, host, dataDir, browser);
+            DevSwitches.TurnOnDeviceSignIn(options);
         }
 
         ChromiumWebViewFactory? webViews = null;

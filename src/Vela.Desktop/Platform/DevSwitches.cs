@@ -28,7 +28,8 @@ public sealed class DevSwitches
 
     internal static string? Refusal(DesktopOptions options, string serverSet)
     {
-        var asked = options.DevMember != null ? "--dev-member" : options.OpenDevConsole ? "--open-dev-console" : null;
+        var asked = options.DevMember != null ? "--dev-member" : options.OpenDevConsole ? "--open-dev-console"
+            : options.DevDeviceSignIn ? "--dev-device-sign-in" : null;
         if (asked == null) return null;
         if (serverSet != ConfigurationAssets.DefaultServerSet)
             return $"{asked} needs the {ConfigurationAssets.DefaultServerSet} server set, whose dev server it uses; this build uses {serverSet}";
@@ -42,6 +43,22 @@ public sealed class DevSwitches
         try { MemberPresets.Parse(member); }
         catch (FormatException e) { return $"--dev-member: {e.Message}"; }
         return null;
+    }
+
+    /// <summary>
+    /// With --dev-device-sign-in, the assets about to be read sign in through the system browser, after the hook
+    /// already set (the one that points them at the dev server) has run.
+    /// </summary>
+    public static void TurnOnDeviceSignIn(DesktopOptions options)
+    {
+        if (!options.DevDeviceSignIn) return;
+        var pointAt = ConfigurationAssets.AfterLoad;
+        ConfigurationAssets.AfterLoad = assets =>
+        {
+            pointAt?.Invoke(assets);
+            assets.DeviceSignIn.DesktopDeviceSignIn = true;
+            Log.Info("dev switches: SNS sign-in through the system browser");
+        };
     }
 
     /// <summary>Hooks the switches on the Develop profile: they run once its server listens, before the gate goes on.</summary>

@@ -207,4 +207,47 @@ public sealed class AccountSnsRegistWindowTests : CoreTestBase
         Assert.False(_harness.Connect.IsBusy);
         Assert.Null(_harness.Dialog);
     }
+
+    [Theory]
+    [InlineData(AccountLinkTypeEnum.Facebook)]
+    [InlineData(AccountLinkTypeEnum.Google)]
+    [InlineData(AccountLinkTypeEnum.Apple)]
+    public void The_back_key_gives_up_a_sign_in_that_waits_for_the_device_and_its_late_answer_is_dropped(AccountLinkTypeEnum type)
+    {
+        UseDevice("desktop-device");
+        var script = new SnsSignInScript();
+        var window = Open();
+        window.Reset(type, null, null);
+        _harness.Settle(2);
+        Assert.True(AccountSnsRegistWindow.TakesBackKey(-1));
+
+        _harness.Host.Back();
+        _harness.Settle(3);
+
+        Assert.Equal(["failed"], _outcomes);
+        Assert.False(_harness.Navigator.IsLoadIconShown);
+        Assert.True(window.IsDestroyed);
+        Assert.False(AccountSnsRegistWindow.TakesBackKey(-1));
+
+        // The browser's answer after all: nobody to report to, nothing sent.
+        script.End(type, "success", "late-token", "late-code");
+        _harness.Settle(5);
+        Assert.Equal(["failed"], _outcomes);
+        Assert.False(_harness.Connect.IsBusy);
+        Assert.Null(_harness.Dialog);
+    }
+
+    [Fact]
+    public void The_back_key_leaves_a_window_alone_that_waits_for_no_device()
+    {
+        // The web page path hands over at once; with nothing to do the window stays and the key is not its.
+        var window = Open();
+        window.Reset(AccountLinkTypeEnum.None, null, null);
+        _harness.Host.Back();
+        _harness.Settle(3);
+
+        Assert.Empty(_outcomes);
+        Assert.False(window.IsDestroyed);
+        Assert.False(AccountSnsRegistWindow.TakesBackKey(-1));
+    }
 }

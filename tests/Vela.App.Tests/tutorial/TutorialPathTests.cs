@@ -310,6 +310,40 @@ public sealed class TutorialPathTests : CoreTestBase
     }
 
     [Fact]
+    public void The_back_key_while_a_device_sign_in_waits_gives_it_up_and_the_registration_view_stays()
+    {
+        using var t = Launch();
+        ToTheChoice(t, AgeLimit.Over18);
+        t.Manager.NextRegistSelectWindow(RegistMemberWindowSelectModeEnum.RegistStart);
+        t.WaitView(ViewEnumType.RegistMemberWindow);
+        ApplicationManager.Instance.DeviceSignIn = new DeviceSignInData { DesktopDeviceSignIn = true };
+        var script = new AccountLink.SnsSignInScript();
+        try
+        {
+            t.Manager.AccountLinkType = AccountLinkTypeEnum.Google;
+            t.Manager.NextRegistMemberWindow(AccountLinkTypeEnum.Google, "");
+            Assert.NotNull(AccountSnsRegistWindow.InstanceObject);
+            Assert.Equal(["google"], script.Started);
+
+            // The key is the sign-in's, not the view's beneath it.
+            t.Back();
+            Assert.Null(AccountSnsRegistWindow.InstanceObject);
+            t.WaitView(ViewEnumType.RegistMemberWindow);
+
+            // The browser answers after all: dropped, no SNS registration and no link.
+            script.End(AccountLinkTypeEnum.Google, "success", "late-token");
+            t.Back();
+            t.WaitView(ViewEnumType.RegistSelectWindow);
+            Assert.DoesNotContain(t.Requests, r => r.Contains("users/sns/", StringComparison.Ordinal));
+        }
+        finally
+        {
+            AccountLink.SnsSignInScript.Reset();
+            AccountSnsRegistWindow.ResetForTests();
+        }
+    }
+
+    [Fact]
     public async Task An_sns_account_that_already_has_a_member_is_sent_to_sign_in_and_signs_in_there_as_that_member()
     {
         var owner = await Control.CreateMemberAsync(MemberPreset.Returning);
