@@ -23,7 +23,8 @@ public sealed class ChildDevSwitches
 
     internal static string? Refusal(DesktopOptions options, string serverSet)
     {
-        var asked = options.DevMember != null ? "--dev-member" : options.OpenDevConsole ? "--open-dev-console" : null;
+        var asked = options.DevMember != null ? "--dev-member" : options.OpenDevConsole ? "--open-dev-console"
+            : options.DevDeviceSignIn ? "--dev-device-sign-in" : null;
         if (asked == null) return null;
         if (serverSet != ConfigurationAssets.DefaultServerSet)
             return $"{asked} needs the {ConfigurationAssets.DefaultServerSet} server set, whose dev server it uses; this build uses {serverSet}";

@@ -31,7 +31,7 @@ public static class DesktopServices
         {
             if (ExternalDevServer.FromEnvironment() is { } external) external.Use(browser);
             else develop = StartDevelop(options, loop, host, dataDir, browser);
-            DevSwitches.TurnOnDeviceSignIn(options);
+            DevDeviceSignIn.TurnOn(options);
         }
 
         ChromiumWebViewFactory? webViews = null;

@@ -45,22 +45,6 @@ public sealed class DevSwitches
         return null;
     }
 
-    /// <summary>
-    /// With --dev-device-sign-in, the assets about to be read sign in through the system browser, after the hook
-    /// already set (the one that points them at the dev server) has run.
-    /// </summary>
-    public static void TurnOnDeviceSignIn(DesktopOptions options)
-    {
-        if (!options.DevDeviceSignIn) return;
-        var pointAt = ConfigurationAssets.AfterLoad;
-        ConfigurationAssets.AfterLoad = assets =>
-        {
-            pointAt?.Invoke(assets);
-            assets.DeviceSignIn.DesktopDeviceSignIn = true;
-            Log.Info("dev switches: SNS sign-in through the system browser");
-        };
-    }
-
     /// <summary>Hooks the switches on the Develop profile: they run once its server listens, before the gate goes on.</summary>
     public static void Attach(DesktopOptions options, DevelopProfile develop, EngineLoop loop, DesktopHost host)
     {
