@@ -100,17 +100,29 @@ public sealed class FaultMatrixTests : CoreTestBase
         new("tutorial: member set-up, generation", "users/regist/generation", t => t.TutorialBirthday(), Then: "Tutorial"),
         new("tutorial: mail registration", "users/email", t => t.TutorialMailRegist(), Then: "Tutorial"),
         new("tutorial: mail sign-in", "users/login/email", t => t.TutorialMailLogin(), Then: "Tutorial"),
+        new("tutorial: member set-up, global consent (jp)", "users/global_consent/post", t => t.TutorialBirthday(japan: true), Then: "Tutorial"),
+        new("tutorial: sign-in, link", "users/sns/link", t => t.TutorialMailLogin(), Then: "Tutorial"),
+        new("tutorial: sign-in, global consent carry-over (jp)", "users/global_consent/update", t => t.TutorialMailLogin(japan: true), Then: "Tutorial"),
+        new("tutorial: sign-in, ban check", "users/ban", t => t.TutorialMailLogin(), Then: "Tutorial"),
+        new("tutorial: sign-in, profile state", "users/state/first", t => t.TutorialMailLogin(), Then: "Tutorial"),
+        new("tutorial: sign-in, consent state", "users/state/consent/module", t => t.TutorialMailLogin(), Then: "Tutorial"),
         // settings
+        new("settings: login", "users/login/app", t => t.Settings()),
         new("settings: account state", "users/sns/self", t => t.Settings()),
         new("settings: nickname", "users/contents", t => t.Settings()),
+        new("settings: unlink, login", "users/login/app", t => t.Unlink()),
         new("settings: unlink", "users/sns/reset", t => t.Unlink()),
         new("settings: pending mail cancel", "users/email/cancel", t => t.CancelPendingMail()),
+        new("settings: resend, nonce", "app/nonce", t => t.Resend()),
         new("settings: resend", "users/email/send/tmpregist", t => t.Resend()),
         // account linking
+        new("link mail: login", "users/login/app", t => t.MailAddress()),
         new("link mail: address check", "users/email", t => t.MailAddress()),
         new("link mail: nonce", "app/nonce", t => t.MailRegist()),
         new("link mail: registration mail", "users/email/send/tmpregist", t => t.MailRegist()),
         new("link mail: password login", "users/email/password", t => t.MailPassword()),
+        new("link mail: code entered, global consent carry-over (jp)", "users/global_consent/update", t => t.MailCodeEntered()),
+        new("link sns: login", "users/login/app", t => t.SnsLink()),
         new("link sns: link", "users/sns/link", t => t.SnsLink()),
         new("sns sign-in: login", "users/login/app", t => t.SignInWindow()),
         new("sns sign-in: registration", "users/sns/google/regist", t => t.SignInWindow()),
@@ -153,6 +165,11 @@ public sealed class FaultMatrixTests : CoreTestBase
         new("tutorial web view: sns registration page", "users/regist/sns", t => t.TutorialSnsPage(), ShownWhatever),
         new("link web view: sns link page", "sns link page", t => t.LinkSnsPage(), ShownWhatever),
         new("link web view: mail code page", "mail code page", t => t.LinkMailCodePage(), ShownWhatever),
+        new("tutorial web view: consent page", "users/consent/request", t => t.TutorialGuestPage(AgeLimit.Over18, "users/consent/request"), ShownWhatever),
+        new("tutorial web view: profile page", "users/regist/data", t => t.TutorialGuestPage(AgeLimit.Over16, "users/regist/data"), ShownWhatever),
+        new("tutorial web view: mail code page", "users/email/code", t => t.TutorialMailCodePage(), ShownWhatever),
+        new("tutorial web view: ban page", "common/ban", t => t.TutorialBanPage(), ShownWhatever),
+        new("spawn web view: ban page", "common/ban", t => t.SpawnBanPage(), ShownWhatever),
     ];
 
     public static TheoryData<string, Fault> Cells()
@@ -398,6 +415,86 @@ public sealed class FaultMatrixTests : CoreTestBase
         }, () => link.Web.Webview as FakeWebView, () => link.Web.Owner.ActiveInHierarchy);
     }
 
+    /// <summary>A guest's site page: the consent module for an adult, the profile page at 16, opened by the caution popup's "go on".</summary>
+    private Task<WindowPage> TutorialGuestPage(AgeLimit age, string page)
+    {
+        var t = ToTheChoice();
+        t.ConfirmBirthday(age);
+        t.WaitView(TutorialView.RegistSelectWindow);
+        t.Manager.NextRegistSelectWindow(RegistMemberWindowSelectModeEnum.NotRegist);
+        t.WaitView(TutorialView.RegistSelectWindow, TutorialView.GuestRegistCautionPopup);
+        return Task.FromResult(TutorialPage(t, page,
+            () => t.Manager.NextGuestRegistCautionPopup(() => t.Manager.GuestRegistCautionPopup!.SetActive(false))));
+    }
+
+    /// <summary>The tutorial's mail code page, at the address the registration mail's request answered.</summary>
+    private Task<WindowPage> TutorialMailCodePage()
+    {
+        var t = ToTheChoice();
+        t.ConfirmBirthday(AgeLimit.Over18);
+        t.WaitView(TutorialView.RegistSelectWindow);
+        t.Manager.NextRegistSelectWindow(RegistMemberWindowSelectModeEnum.RegistStart);
+        t.WaitView(TutorialView.RegistMemberWindow);
+        return Task.FromResult(TutorialPage(t, "users/email/code", () => t.Manager.ApiRequestMailRegist(NewAddress(), Password)));
+    }
+
+    /// <summary>The tutorial's ban page, after a mail sign-in to a banned account.</summary>
+    private async Task<WindowPage> TutorialBanPage()
+    {
+        var owner = await Control.CreateMemberAsync(MemberPreset.Returning);
+        var address = NewAddress();
+        await Control.LinkMailAsync(owner.LoginId, address, Password);
+        await Control.BanAsync(owner.LoginId);
+        var t = ToTheChoice();
+        t.ConfirmBirthday(AgeLimit.Over16);
+        t.WaitView(TutorialView.RegistSelectWindow);
+        t.Manager.NextRegistSelectWindow(RegistMemberWindowSelectModeEnum.AlreadyMember);
+        t.WaitView(TutorialView.LoginMemberWindow);
+        return TutorialPage(t, "common/ban", () => t.Manager.ApiRequestMailLogin(address, Password));
+    }
+
+    /// <summary>A page of the API host in the tutorial web view; <paramref name="send"/> starts the chain that opens it.</summary>
+    private WindowPage TutorialPage(TutorialHarness t, string page, Action send) =>
+        new(t.App, _fixture.Server.ApiBaseUrl.TrimEnd('/') + "/" + page + "*", () =>
+        {
+            send();
+            // The page opens once the requests before it have answered.
+            t.App.Pump(() => t.WebWindow.Owner.ActiveSelf && t.WebWindow.Webview is FakeWebView { Loads.Count: > 0 }, 15, $"the load of {page}");
+        }, () => t.WebWindow.Webview as FakeWebView, () => t.WebWindow.Owner.ActiveInHierarchy);
+
+    /// <summary>The spawn scene's ban page, at a banned member's launch.</summary>
+    private async Task<WindowPage> SpawnBanPage()
+    {
+        var member = await Control.CreateMemberAsync(0);
+        await Control.BanAsync(member.LoginId);
+        Prefs.SetString(LoginIdKey, Utility.Encryption(member.LoginId));
+        Prefs.SetString(TutorialFinishUpdateAfterKey, "");
+        var app = Own(new AppHarness(Prefs, assets => assets.UseDevServerPort(_fixture.Server.Port)));
+        return new WindowPage(app, _fixture.Server.ApiBaseUrl.TrimEnd('/') + "/common/ban*", () => app.RunGate(),
+            () => app.Manager.SpawnWebviewWindow?.Webview as FakeWebView, () => app.Window.Owner.ActiveInHierarchy);
+    }
+
+    /// <summary>The link flow's code page of a new address with the right code entered, in the Japanese region: the page's report sends the carry-over.</summary>
+    private async Task<Flow> MailCodeEntered()
+    {
+        var link = Link();
+        await link.StartAsync();
+        ApplicationManager.Instance.AccessRegionType = "jp";
+        var address = NewAddress();
+        link.Open(AccountLinkTypeEnum.Mail);
+        LinkHarness.Type(link.Manager.AddressConfirmWindow!.AddressInputField, address);
+        link.Press(link.Manager.AddressConfirmWindow.NextButton);
+        link.WaitView(ViewEnumType.AddressRegist);
+        var regist = link.Manager.AddressRegistWindow!;
+        LinkHarness.Type(regist.PasswordInputField, Password);
+        LinkHarness.Type(regist.PasswordConfirmInputField, Password);
+        link.Press(regist.RegistButton);
+        link.WaitView(ViewEnumType.AddressTemporary);
+        var code = Control.LatestMailTo(address) ?? throw new InvalidOperationException("no code mail in the outbox");
+        var message = await link.SubmitCodeAsync(link.View.Url, code.Code) ?? throw new InvalidOperationException("the code page sent nothing");
+        return new Flow(link.App, () => link.Send(message));
+    }
+
     private IngameHarness Scene()
     {
         WebviewWindowBase.LoadTimeout = TimeSpan.FromSeconds(2);
@@ -465,17 +562,17 @@ public sealed class FaultMatrixTests : CoreTestBase
         return new Flow(app, () => app.ReachSpawn());
     }
 
-    private TutorialHarness ToTheChoice()
+    private TutorialHarness ToTheChoice(bool japan = false)
     {
-        Control.ViewerCountry = "us";
+        Control.ViewerCountry = japan ? "jp" : "us";
         var t = Own(new TutorialHarness(_fixture, Prefs).ReachTutorial());
         t.WaitView(TutorialView.TutorialBaseWindow, TutorialView.BirthDayInputPopup);
         return t;
     }
 
-    private Task<Flow> TutorialBirthday()
+    private Task<Flow> TutorialBirthday(bool japan = false)
     {
-        var t = ToTheChoice();
+        var t = ToTheChoice(japan);
         return Task.FromResult(new Flow(t.App, () => t.ConfirmBirthday(AgeLimit.Over18)));
     }
 
@@ -489,12 +586,12 @@ public sealed class FaultMatrixTests : CoreTestBase
         return Task.FromResult(new Flow(t.App, () => t.Manager.ApiRequestMailRegist(NewAddress(), Password)));
     }
 
-    private async Task<Flow> TutorialMailLogin()
+    private async Task<Flow> TutorialMailLogin(bool japan = false)
     {
         var other = await Control.CreateMemberAsync(MemberPreset.Returning);
         var address = NewAddress();
         await Control.LinkMailAsync(other.LoginId, address, Password);
-        var t = ToTheChoice();
+        var t = ToTheChoice(japan);
         t.ConfirmBirthday(AgeLimit.Over16);
         t.WaitView(TutorialView.RegistSelectWindow);
         t.Manager.NextRegistSelectWindow(RegistMemberWindowSelectModeEnum.AlreadyMember);
