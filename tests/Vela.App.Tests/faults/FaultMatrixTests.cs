@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using com.ombel.tarvik;
 using System.Text;
+using Vela.App.Platform;
 using Vela.App.Tests.AccountLink;
 using Vela.App.Tests.Api;
 using Vela.App.Tests.Core;
@@ -172,10 +173,24 @@ public sealed class FaultMatrixTests : CoreTestBase
         new("spawn web view: ban page", "common/ban", t => t.SpawnBanPage(), ShownWhatever),
     ];
 
+    /// <summary>
+    /// A request of the desktop push layer, which sends on a worker and only logs a failure: the flow must go on
+    /// untouched, and what did not reach the service must reach it at the next start (a new layer over the same state).
+    /// </summary>
+    private sealed record PushRow(string Name, string Path, Func<FaultMatrixTests, PushRow, Fault, Task<string>> Run, string Expected);
+
+    private static readonly PushRow[] PushRows =
+    [
+        new("push: device registration", DesktopPushSdk.RegisterPath, (t, r, f) => t.PushRegistrationCell(r, f),
+            "not registered, tag kept, logged → next start: registered, tag sent"),
+        new("push: tag", DesktopPushSdk.TagsPath, (t, r, f) => t.PushTagCell(r, f), "tag kept, logged → next start: tag sent"),
+    ];
+
     public static TheoryData<string, Fault> Cells()
     {
         var data = new TheoryData<string, Fault>();
-        foreach (var name in Rows.Select(r => r.Name).Concat(PageRows.Select(r => r.Name)).Concat(WindowPageRows.Select(r => r.Name)))
+        foreach (var name in Rows.Select(r => r.Name).Concat(PageRows.Select(r => r.Name)).Concat(WindowPageRows.Select(r => r.Name))
+                     .Concat(PushRows.Select(r => r.Name)))
             foreach (var fault in Enum.GetValues<Fault>())
                 data.Add(name, fault);
         return data;
@@ -208,6 +223,11 @@ public sealed class FaultMatrixTests : CoreTestBase
         if (WindowPageRows.SingleOrDefault(r => r.Name == request) is { } windowPage)
         {
             await WindowPageCell(windowPage, fault);
+            return;
+        }
+        if (PushRows.SingleOrDefault(r => r.Name == request) is { } push)
+        {
+            await PushCell(push, fault);
             return;
         }
         var row = Rows.Single(r => r.Name == request);
@@ -359,6 +379,97 @@ public sealed class FaultMatrixTests : CoreTestBase
         Seen[(row.Name, fault)] = seen + (seen == expected ? " ✓" : $" ✗ (wanted {expected})");
         _output.WriteLine($"{row.Name} × {fault}: {Seen[(row.Name, fault)]}");
         Assert.Equal(expected, seen);
+    }
+
+    private async Task PushCell(PushRow row, Fault fault)
+    {
+        string seen;
+        try
+        {
+            seen = await row.Run(this, row, fault);
+        }
+        catch (Exception e)
+        {
+            Seen[(row.Name, fault)] = "✗ " + e.GetType().Name;
+            throw;
+        }
+        Seen[(row.Name, fault)] = seen + (seen == row.Expected ? " ✓" : $" ✗ (wanted {row.Expected})");
+        _output.WriteLine($"{row.Name} × {fault}: {Seen[(row.Name, fault)]}");
+        Assert.Equal(row.Expected, seen);
+    }
+
+    private static readonly TimeSpan PushWait = TimeSpan.FromSeconds(15);
+
+    private DesktopPushSdk PushSdk(TempFolder state) =>
+        new(() => _fixture.Server.ApiBaseUrl, () => ApiHttpClient.Shared, new SettingNotificationPermission(), state.Path) { RequestTimeout = Limit };
+
+    private static void StartPush(DesktopPushSdk sdk) => sdk.Initialize("vela-fault-matrix", "credential-fault-matrix", PushEnvironment.Development, false);
+
+    private IReadOnlyDictionary<string, string>? ServiceTags(DesktopPushSdk sdk) =>
+        sdk.DeviceToken is { } token ? Control.PushDevices().SingleOrDefault(d => d.DeviceToken == token)?.Tags : null;
+
+    private static bool Kept(TempFolder state, string name, string value) =>
+        File.Exists(Path.Combine(state.Path, DesktopPushSdk.PendingTagsFileName))
+        && File.ReadAllText(Path.Combine(state.Path, DesktopPushSdk.PendingTagsFileName)).Contains($"\"{name}\":\"{value}\"", StringComparison.Ordinal);
+
+    private bool FaultSent(string path) =>
+        Control.Requests().Any(r => r.Path.TrimStart('/') == path && r.Title.StartsWith("fault:", StringComparison.Ordinal));
+
+    /// <summary>A start whose registration fails, with the member's push choice set after it; then the next start.</summary>
+    private async Task<string> PushRegistrationCell(PushRow row, Fault fault)
+    {
+        using var state = new TempFolder();
+        using var log = new Vela.App.Tests.Engine.LogCapture();
+        var seen = new StringBuilder();
+        await using (var sdk = PushSdk(state))
+        {
+            Control.SetFault(row.Path, Plan(fault));
+            StartPush(sdk);
+            sdk.SetTag(PushServiceManager.TagNameActive, PushServiceManager.TagValueTrue);
+            await sdk.Idle.WaitAsync(PushWait);
+            Assert.True(FaultSent(row.Path), $"the faulted request {row.Path} was sent");
+            seen.Append(sdk.DeviceToken == null ? "not registered" : "registered");
+            if (Kept(state, PushServiceManager.TagNameActive, PushServiceManager.TagValueTrue)) seen.Append(", tag kept");
+            if (log.Lines.Any(l => l.Level == Vela.Engine.LogLevel.Warning && l.Line.StartsWith("push:", StringComparison.Ordinal))) seen.Append(", logged");
+        }
+        await using (var next = PushSdk(state))
+        {
+            StartPush(next);
+            await next.Idle.WaitAsync(PushWait);
+            seen.Append(next.DeviceToken == null ? " → next start: not registered"
+                : ServiceTags(next)?.GetValueOrDefault(PushServiceManager.TagNameActive) == PushServiceManager.TagValueTrue
+                    ? " → next start: registered, tag sent" : " → next start: registered, tag lost");
+        }
+        return seen.ToString();
+    }
+
+    /// <summary>The member's push choice sent to a registered device under the fault; then the next start.</summary>
+    private async Task<string> PushTagCell(PushRow row, Fault fault)
+    {
+        using var state = new TempFolder();
+        using var log = new Vela.App.Tests.Engine.LogCapture();
+        var seen = new StringBuilder();
+        await using (var sdk = PushSdk(state))
+        {
+            StartPush(sdk);
+            await sdk.Idle.WaitAsync(PushWait);
+            Assert.NotNull(sdk.DeviceToken);
+            Control.SetFault(row.Path, Plan(fault));
+            sdk.SetTag(PushServiceManager.TagNameActive, PushServiceManager.TagValueFalse);
+            await sdk.Idle.WaitAsync(PushWait);
+            Assert.True(FaultSent(row.Path), $"the faulted request {row.Path} was sent");
+            seen.Append(Kept(state, PushServiceManager.TagNameActive, PushServiceManager.TagValueFalse) ? "tag kept" : "tag dropped");
+            if (log.Lines.Any(l => l.Level == Vela.Engine.LogLevel.Warning && l.Line.StartsWith("push:", StringComparison.Ordinal))) seen.Append(", logged");
+        }
+        await using (var next = PushSdk(state))
+        {
+            StartPush(next);
+            await next.Idle.WaitAsync(PushWait);
+            var sent = ServiceTags(next)?.GetValueOrDefault(PushServiceManager.TagNameActive) == PushServiceManager.TagValueFalse
+                       && !File.Exists(Path.Combine(state.Path, DesktopPushSdk.PendingTagsFileName));
+            seen.Append(sent ? " → next start: tag sent" : " → next start: tag lost");
+        }
+        return seen.ToString();
     }
 
     private static bool IsLocalTimeoutPage(string url) => url.EndsWith("/timeout.html", StringComparison.Ordinal);
@@ -521,7 +632,7 @@ public sealed class FaultMatrixTests : CoreTestBase
         table.AppendLine("| request (path) | " + string.Join(" | ", names) + " |");
         table.AppendLine("|---|" + string.Concat(faults.Select(_ => "---|")));
         foreach (var (name, path) in Rows.Select(r => (r.Name, r.Path)).Concat(PageRows.Select(r => (r.Name, "page " + r.Page)))
-                     .Concat(WindowPageRows.Select(r => (r.Name, "page " + r.Page))))
+                     .Concat(WindowPageRows.Select(r => (r.Name, "page " + r.Page))).Concat(PushRows.Select(r => (r.Name, r.Path))))
             table.AppendLine($"| {name} ({path}) | " +
                 string.Join(" | ", faults.Select(f => Seen.TryGetValue((name, f), out var s) ? s : "not run")) + " |");
         _output.WriteLine(table.ToString());
