@@ -416,13 +416,17 @@ public sealed class InGameWebviewWindow : WebviewWindowBase
         SceneNavigator.Instance?.LoadIconHide();
         _errorCode = errorCode.ToString(CultureInfo.InvariantCulture);
         _errorText = errorMessage;
-        SetWebviewVisibility(true);
+        // A page that fails under the settings (its process died, its load ran out) stays hidden: it must neither come
+        // up over them nor take their back key. Every way out of the settings loads a page afresh.
+        if (!UnderTheSettings) SetWebviewVisibility(true);
         LoadIconHide();
         PageFinishCallback = null;
         NextCallback = null;
         if (hideFooter) _ingameManager?.Footer?.SetActive(false);
         webView.LoadLocalFile(UtilityFunction.Instance.GetLocalErrorPagePath(UtilityFunction.Instance.GetWebLanguageTypePathName()));
     }
+
+    private bool UnderTheSettings => !isOpened && _ingameManager is { MainButtonType: MainButtonTypeEnum.Config };
 
     private void ShowErrorPage()
     {
@@ -509,6 +513,8 @@ public sealed class InGameWebviewWindow : WebviewWindowBase
     {
         (_errorCode, _errorText) = ReplyError();
         SceneNavigator.Instance?.LoadIconHide();
+        // The error page of a page that failed under the settings asks too: the settings keep the screen and the footer.
+        if (UnderTheSettings) return;
         SetWebviewVisibility(true);
         ShowErrorButton();
         _ingameManager?.Footer?.SetActive(false);
