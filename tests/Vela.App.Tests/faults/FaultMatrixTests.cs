@@ -157,9 +157,26 @@ public sealed class FaultMatrixTests : CoreTestBase
     private sealed record WindowPageRow(string Name, string Page, Func<FaultMatrixTests, Task<WindowPage>> Arrange, Func<Fault, string> Expected);
 
     /// <summary>The window at the point of its load: the app, the page's site rule, the step that loads it, and the window's view.</summary>
-    private sealed record WindowPage(AppHarness App, string Pattern, Action Send, Func<FakeWebView?> View, Func<bool> WindowShown);
+    private sealed record WindowPage(AppHarness App, string Pattern, Action Send, Func<FakeWebView?> View, Func<bool> WindowShown)
+    {
+        /// <summary>For a window that leaves a failed page as it is (the web frame): the back key, and whether it led off.</summary>
+        public (Action Press, Func<bool> Off)? Back { get; init; }
+    }
 
     private static string ShownWhatever(Fault fault) => fault is Fault.Html500 or Fault.Truncated ? PageShown : TimeoutPage;
+
+    private const string BrowserErrorPage = "browser's error page";
+
+    /// <summary>
+    /// The web frame keeps no load limit and shows no page of its own for a failed one: the browser's error page or
+    /// an empty frame stays, with the back key (and, over the settings, the footer) as the way off.
+    /// </summary>
+    private static string FrameLeavesItToTheBrowser(Fault fault) => fault switch
+    {
+        Fault.Delay or Fault.NoAnswer => "blank view, load never ends → back key: off",
+        Fault.Reset => BrowserErrorPage + " → back key: off",
+        _ => PageShown + " → back key: off",
+    };
 
     private static readonly WindowPageRow[] WindowPageRows =
     [
@@ -171,6 +188,9 @@ public sealed class FaultMatrixTests : CoreTestBase
         new("tutorial web view: mail code page", "users/email/code", t => t.TutorialMailCodePage(), ShownWhatever),
         new("tutorial web view: ban page", "common/ban", t => t.TutorialBanPage(), ShownWhatever),
         new("spawn web view: ban page", "common/ban", t => t.SpawnBanPage(), ShownWhatever),
+        new("web frame: copyright page (settings)", "copyright/app", t => t.SettingsFramePage(copyright: true), FrameLeavesItToTheBrowser),
+        new("web frame: privacy options (settings)", "users/consent/request", t => t.SettingsFramePage(copyright: false), FrameLeavesItToTheBrowser),
+        new("web frame: maintenance page", "maintenance", t => t.MaintenanceFramePage(), FrameLeavesItToTheBrowser),
     ];
 
     /// <summary>
@@ -367,8 +387,16 @@ public sealed class FaultMatrixTests : CoreTestBase
             if (!cell.WindowShown() || view == null) seen = "window gone";
             else if (IsLocalTimeoutPage(view.Url)) seen = view.Visible ? TimeoutPage : TimeoutPage + " (hidden)";
             else if (fault is Fault.Delay or Fault.NoAnswer) seen = view.Visible ? "blank view, load never ends" : "nothing shown";
+            // The in-memory view keeps no history entry of a load that failed: what shows is the browser's own page.
+            else if (view.Url == "" && view.Loads.Count > 0) seen = view.Visible ? BrowserErrorPage : "nothing shown";
             else seen = view.Visible ? PageShown : "nothing shown";
             if (SceneNavigator.Instance!.IsLoadIconShown) seen += ", loading icon up";
+            if (cell.Back is { } back)
+            {
+                back.Press();
+                cell.App.Settle(10);
+                seen += back.Off() ? " → back key: off" : " → back key: stays";
+            }
         }
         catch (Exception e)
         {
@@ -572,6 +600,46 @@ public sealed class FaultMatrixTests : CoreTestBase
             // The page opens once the requests before it have answered.
             t.App.Pump(() => t.WebWindow.Owner.ActiveSelf && t.WebWindow.Webview is FakeWebView { Loads.Count: > 0 }, 15, $"the load of {page}");
         }, () => t.WebWindow.Webview as FakeWebView, () => t.WebWindow.Owner.ActiveInHierarchy);
+
+    /// <summary>A page the settings open in the web frame: the copyright page or the privacy options (the consent module).</summary>
+    private async Task<WindowPage> SettingsFramePage(bool copyright)
+    {
+        var link = Link();
+        await link.StartAsync();
+        var settings = link.OpenSettings();
+        var url = copyright ? UtilityFunction.Instance.GetWebviewPageUrl(WebPageTypeEnum.CopyRight, LanguageType.other)
+            : UtilityFunction.Instance.GetConsentRequestUrl();
+        return new WindowPage(link.App, url, () =>
+            {
+                if (copyright) settings.OnCopyrightTitleButton();
+                else settings.OnConsentUsePersonalInformationTitleButton();
+            }, () => WebFrameWindow.InstanceObject?.Webview as FakeWebView, () => WebFrameWindow.InstanceObject != null)
+        {
+            Back = (() => link.Host.Back(), () => WebFrameWindow.InstanceObject == null && settings.Owner.ActiveInHierarchy
+                                                  && link.Ingame.Footer!.Owner.ActiveSelf && link.Dialog == null),
+        };
+    }
+
+    /// <summary>The maintenance page in the web frame, as any request's maintenance answer opens it; its way off is the gate.</summary>
+    private Task<WindowPage> MaintenanceFramePage()
+    {
+        var app = Own(new AppHarness(_fixture.Server.ApiBaseUrl));
+        Control.Maintenance = true;
+        var loads = 0;
+        return Task.FromResult(new WindowPage(app, Control.MaintenanceUrl + "*", () =>
+            {
+                app.Api.ApiRequestAppVersion(null, null);
+                app.Pump(() => WebFrameWindow.InstanceObject != null, 15, "the maintenance frame");
+                loads = app.SpawnLoads;
+            }, () => WebFrameWindow.InstanceObject?.Webview as FakeWebView, () => WebFrameWindow.InstanceObject != null)
+        {
+            Back = (() => app.Host.Back(), () =>
+            {
+                app.Pump(() => app.SpawnLoads > loads, 10, "the restart");
+                return WebFrameWindow.InstanceObject == null;
+            }),
+        });
+    }
 
     /// <summary>The spawn scene's ban page, at a banned member's launch.</summary>
     private async Task<WindowPage> SpawnBanPage()
