@@ -240,6 +240,33 @@ public sealed class BlueZWatchTests : IAsyncLifetime
         await UntilState(BluetoothLowEnergyState.PoweredOn);
     }
 
+    [Fact]
+    public async Task Signals_of_another_peer_than_BlueZ_change_nothing()
+    {
+        _mock = await MockBlueZ.StartAsync(_bus.Address);
+        var adapter = await _mock.AddAdapterAsync(powered: false);
+        Open();
+        _state!.Init();
+        await UntilState(BluetoothLowEnergyState.PoweredOff);
+        _receiver!.StartScan();
+        await Until(() => adapter.DiscoveryStarts == 1, "discovery to start");
+
+        // Another program on the bus with BlueZ's paths and interfaces: its adapter says it is on, its device is a
+        // beacon of the region.
+        await using var impostor = await MockBlueZ.StartAsync(_bus.Address, claimName: false);
+        var fake = await impostor.AddAdapterAsync(powered: false);
+        fake.SetPowered(true);
+        await impostor.AddDeviceAsync(fake, "AA:00:00:00:00:66", 0x004C, Frame(RegionUuid, 6, 6));
+        await impostor.SyncAsync();
+        // BlueZ's own signal after the impostor's reached the bus: once it is seen, theirs would have been too.
+        await _mock.AddDeviceAsync(adapter, "AA:00:00:00:00:04", 0x004C, Frame(RegionUuid, 4, 4));
+
+        await Until(() => _watch!.Beacons().Length > 0, "BlueZ's beacon");
+        await Task.Delay(200);
+        Assert.Equal([4], _watch!.Beacons().Select(b => (int)b.Major));
+        Assert.Equal(BluetoothLowEnergyState.PoweredOff, _state.GetBluetoothLowEnergyState());
+    }
+
     [Theory]
     [InlineData(false)] // a bus without BlueZ on it
     [InlineData(true)]  // no bus at all

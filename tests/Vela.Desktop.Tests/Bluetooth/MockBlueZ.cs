@@ -24,6 +24,9 @@ public sealed class MockBlueZ : IAsyncDisposable
         return mock;
     }
 
+    /// <summary>A round trip to the bus: the signals sent before it have reached the bus by then.</summary>
+    public Task SyncAsync() => _connection.ListServicesAsync();
+
     /// <summary>Takes BlueZ's name on the bus (bluetoothd coming up).</summary>
     public Task ClaimNameAsync() => _connection.RegisterServiceAsync(BlueZ.Service);
 

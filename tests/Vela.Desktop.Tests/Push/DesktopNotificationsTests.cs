@@ -107,6 +107,27 @@ public sealed class DesktopNotificationsTests : IAsyncLifetime
         Assert.Single(_clicks);
     }
 
+    [Fact]
+    public async Task A_click_sent_by_another_peer_than_the_service_is_ignored()
+    {
+        _service = await MockNotificationService.StartAsync(_bus.Address);
+        await using var impostor = await MockNotificationService.StartAsync(_bus.Address, claimName: false);
+        var notifications = Open();
+        await notifications.ShowAsync("One", "", "https://dev-en.localhost:1/one/");
+        await notifications.ShowAsync("Two", "", "https://dev-en.localhost:1/two/");
+        var ids = _service.Notifications.Select(n => n.Id).ToArray();
+
+        impostor.Click(ids[0]);
+        await impostor.SyncAsync();
+        _service.Click(ids[1]);
+
+        // The impostor's signal reached the bus before the service's: once the service's click is seen, the
+        // impostor's would have been too.
+        await Until(() => !_clicks.IsEmpty, "the service's click");
+        await Task.Delay(200);
+        Assert.Equal(["https://dev-en.localhost:1/two/"], _clicks);
+    }
+
     public static TheoryData<string> MissingServices => new()
     {
         "bus without a notification service",

@@ -17,21 +17,25 @@ public sealed class MockNotificationService : IFreedesktopNotifications, IAsyncD
 
     private MockNotificationService(Connection connection) => _connection = connection;
 
-    public static async Task<MockNotificationService> StartAsync(string address)
+    /// <param name="claimName">False: an impostor, the same object on a connection that does not own the name.</param>
+    public static async Task<MockNotificationService> StartAsync(string address, bool claimName = true)
     {
         var connection = new Connection(address);
         await connection.ConnectAsync();
         var service = new MockNotificationService(connection);
         await connection.RegisterObjectAsync(service);
-        await connection.RegisterServiceAsync(FreedesktopNotifications.Service);
+        if (claimName) await connection.RegisterServiceAsync(FreedesktopNotifications.Service);
         return service;
     }
+
+    /// <summary>A round trip to the bus: the signals sent before it have reached the bus by then.</summary>
+    public Task SyncAsync() => _connection.ListServicesAsync();
 
     public sealed record Shown(uint Id, string AppName, string Summary, string Body, string[] Actions);
 
     public List<Shown> Notifications { get; } = [];
 
-    public ObjectPath ObjectPath => FreedesktopNotifications.Path;
+    public ObjectPath ObjectPath { get; } = new(FreedesktopNotifications.Path);
 
     public Shown Single()
     {

@@ -1,35 +1,4 @@
-using Tmds.DBus;
-
-// The parts of BlueZ's D-Bus API the beacon receiver uses. Public: the proxies are generated at run time in an
-// assembly of their own.
 namespace Vela.Desktop.Platform.Bluetooth;
-
-[DBusInterface("org.freedesktop.DBus.ObjectManager")]
-public interface IBlueZObjectManager : IDBusObject
-{
-    Task<IDictionary<ObjectPath, IDictionary<string, IDictionary<string, object>>>> GetManagedObjectsAsync();
-    Task<IDisposable> WatchInterfacesAddedAsync(Action<(ObjectPath path, IDictionary<string, IDictionary<string, object>> interfaces)> handler, Action<Exception>? onError = null);
-    Task<IDisposable> WatchInterfacesRemovedAsync(Action<(ObjectPath path, string[] interfaces)> handler, Action<Exception>? onError = null);
-}
-
-[DBusInterface("org.bluez.Adapter1")]
-public interface IBlueZAdapter : IDBusObject
-{
-    Task StartDiscoveryAsync();
-    Task StopDiscoveryAsync();
-    Task SetDiscoveryFilterAsync(IDictionary<string, object> filter);
-    Task<object> GetAsync(string prop);
-    Task SetAsync(string prop, object val);
-    Task<IDisposable> WatchPropertiesAsync(Action<PropertyChanges> handler);
-}
-
-[DBusInterface("org.bluez.Device1")]
-public interface IBlueZDevice : IDBusObject
-{
-    Task<object> GetAsync(string prop);
-    Task SetAsync(string prop, object val);
-    Task<IDisposable> WatchPropertiesAsync(Action<PropertyChanges> handler);
-}
 
 /// <summary>Names and property keys of BlueZ.</summary>
 public static class BlueZ
@@ -37,4 +6,10 @@ public static class BlueZ
     public const string Service = "org.bluez";
     public const string AdapterInterface = "org.bluez.Adapter1";
     public const string DeviceInterface = "org.bluez.Device1";
+
+    /// <summary>Where BlueZ's object manager is.</summary>
+    public const string RootPath = "/";
+
+    /// <summary>Under which BlueZ's adapters and devices are.</summary>
+    public const string ObjectsPath = "/org/bluez";
 }

@@ -1,7 +1,8 @@
 using System.Collections;
-using Tmds.DBus;
+using Tmds.DBus.Protocol;
 using Vela.App;
 using Vela.App.Platform;
+using Vela.Desktop.Platform.DBus;
 using Vela.Engine;
 
 namespace Vela.Desktop.Platform.Bluetooth;
@@ -9,23 +10,23 @@ namespace Vela.Desktop.Platform.Bluetooth;
 /// <summary>
 /// BlueZ on one bus as the beacon search sees it: the first adapter's state (present or not, powered, rfkill) and
 /// the iBeacon frames of the devices it has heard. Everything is learnt from the object manager's snapshot and its
-/// InterfacesAdded/InterfacesRemoved signals, and from each object's PropertiesChanged. A missing bus or BlueZ is
-/// said once in the log and leaves the state Unsupported. Events come on the bus's threads.
+/// InterfacesAdded/InterfacesRemoved signals, and from each object's PropertiesChanged, taken only from BlueZ's
+/// current owner of the name. A missing bus or BlueZ is said once in the log and leaves the state Unsupported.
+/// Events come on the bus's thread.
 /// </summary>
 public sealed class BlueZWatch : IBluetoothSource, IAsyncDisposable
 {
     private static readonly HashSet<string> RefusedPowerErrors =
         ["org.bluez.Error.Blocked", "org.bluez.Error.NotAuthorized", "org.bluez.Error.NotPermitted", "org.freedesktop.DBus.Error.AccessDenied"];
 
-    private readonly string _address;
+    private readonly string? _address;
     private readonly object _gate = new();
-    private readonly Dictionary<ObjectPath, DeviceEntry> _devices = [];
+    private readonly Dictionary<string, DeviceEntry> _devices = [];
     private readonly List<IDisposable> _subscriptions = [];
     private Task? _start;
-    private Connection? _connection;
-    private ObjectPath? _adapterPath;
-    private IBlueZAdapter? _adapter;
-    private IDisposable? _adapterWatch;
+    private DBusConnection? _connection;
+    private BusNameOwner? _owner;
+    private string? _adapterPath;
     private bool _powered;
     private string? _powerState;
     private bool _refused;
@@ -33,8 +34,9 @@ public sealed class BlueZWatch : IBluetoothSource, IAsyncDisposable
     private bool _disposed;
     private BluetoothLowEnergyState _state = BluetoothLowEnergyState.Unknown;
 
-    /// <param name="address">The bus BlueZ is on: the system bus on a real machine, a private one in tests.</param>
-    public BlueZWatch(string? address = null) => _address = address ?? Address.System ?? "unix:path=/var/run/dbus/system_bus_socket";
+    /// <param name="address">The bus BlueZ is on: the system bus on a real machine, a private one in tests.
+    /// Resolved when the watch starts, so that making one (the app does at start) does not load the D-Bus library.</param>
+    public BlueZWatch(string? address = null) => _address = address;
 
     public event Action<BluetoothLowEnergyState>? StateChanged;
 
@@ -62,11 +64,9 @@ public sealed class BlueZWatch : IBluetoothSource, IAsyncDisposable
     public async Task PowerOnAsync()
     {
         await StartAsync().ConfigureAwait(false);
-        IBlueZAdapter? adapter;
-        lock (_gate) adapter = _powered ? null : _adapter;
-        if (adapter == null) return;
-        try { await adapter.SetAsync("Powered", true).ConfigureAwait(false); }
-        catch (DBusException e)
+        if (Adapter() is not var (connection, path) || Powered()) return;
+        try { await Bus.SetPropertyAsync(connection, BlueZ.Service, path, BlueZ.AdapterInterface, "Powered", VariantValue.Bool(true)).ConfigureAwait(false); }
+        catch (DBusErrorReplyException e)
         {
             Log.Warning($"bluetooth: switching the adapter on was refused ({e.ErrorName})");
             if (RefusedPowerErrors.Contains(e.ErrorName))
@@ -75,49 +75,57 @@ public sealed class BlueZWatch : IBluetoothSource, IAsyncDisposable
                 UpdateState();
             }
         }
-        catch (Exception e) when (IsBusFailure(e)) { Log.Warning($"bluetooth: switching the adapter on failed ({e.Message})"); }
+        catch (Exception e) when (Bus.IsFailure(e)) { Log.Warning($"bluetooth: switching the adapter on failed ({e.Message})"); }
     }
 
     /// <summary>Starts LE discovery with duplicates reported (each advertisement refreshes the signal reading).</summary>
     public async Task StartDiscoveryAsync()
     {
         await StartAsync().ConfigureAwait(false);
-        IBlueZAdapter? adapter;
-        lock (_gate) adapter = _adapter;
-        if (adapter == null) { Log.Warning("bluetooth: no adapter to scan with"); return; }
+        if (Adapter() is not var (connection, path)) { Log.Warning("bluetooth: no adapter to scan with"); return; }
         try
         {
             try
             {
-                await adapter.SetDiscoveryFilterAsync(new Dictionary<string, object> { ["Transport"] = "le", ["DuplicateData"] = true }).ConfigureAwait(false);
+                await Bus.CallAsync(connection, BlueZ.Service, path, BlueZ.AdapterInterface, "SetDiscoveryFilter", "a{sv}", (ref MessageWriter w) =>
+                    w.WriteDictionary(new Dictionary<string, VariantValue> { ["Transport"] = VariantValue.String("le"), ["DuplicateData"] = VariantValue.Bool(true) }))
+                    .ConfigureAwait(false);
             }
-            catch (DBusException e) { Log.Warning($"bluetooth: discovery filter refused ({e.ErrorName}); scanning without it"); }
-            await adapter.StartDiscoveryAsync().ConfigureAwait(false);
+            catch (DBusErrorReplyException e) { Log.Warning($"bluetooth: discovery filter refused ({e.ErrorName}); scanning without it"); }
+            await Bus.CallAsync(connection, BlueZ.Service, path, BlueZ.AdapterInterface, "StartDiscovery").ConfigureAwait(false);
             Log.Info("bluetooth: LE discovery started");
         }
-        catch (DBusException e) when (e.ErrorName == "org.bluez.Error.InProgress") { }
-        catch (DBusException e) { Log.Warning($"bluetooth: discovery did not start ({e.ErrorName}: {e.ErrorMessage})"); }
-        catch (Exception e) when (IsBusFailure(e)) { Log.Warning($"bluetooth: discovery did not start ({e.Message})"); }
+        catch (DBusErrorReplyException e) when (e.ErrorName == "org.bluez.Error.InProgress") { }
+        catch (DBusErrorReplyException e) { Log.Warning($"bluetooth: discovery did not start ({e.ErrorName}: {e.ErrorMessage})"); }
+        catch (Exception e) when (Bus.IsFailure(e)) { Log.Warning($"bluetooth: discovery did not start ({e.Message})"); }
     }
 
     public async Task StopDiscoveryAsync()
     {
-        IBlueZAdapter? adapter;
-        lock (_gate) adapter = _adapter;
-        if (adapter == null) return;
-        try { await adapter.StopDiscoveryAsync().ConfigureAwait(false); }
-        catch (DBusException) { } // not discovering (any more): nothing to stop
-        catch (Exception e) when (IsBusFailure(e)) { }
+        if (Adapter() is not var (connection, path)) return;
+        try { await Bus.CallAsync(connection, BlueZ.Service, path, BlueZ.AdapterInterface, "StopDiscovery").ConfigureAwait(false); }
+        catch (DBusErrorReplyException) { } // not discovering (any more): nothing to stop
+        catch (Exception e) when (Bus.IsFailure(e)) { }
+    }
+
+    private (DBusConnection Connection, string Path)? Adapter()
+    {
+        lock (_gate) return _connection != null && _adapterPath != null ? (_connection, _adapterPath) : null;
+    }
+
+    private bool Powered()
+    {
+        lock (_gate) return _powered;
     }
 
     private async Task StartCoreAsync()
     {
-        var connection = new Connection(_address);
+        var connection = new DBusConnection(_address ?? DBusAddress.System ?? "unix:path=/var/run/dbus/system_bus_socket");
         try
         {
             await connection.ConnectAsync().ConfigureAwait(false);
         }
-        catch (Exception e) when (IsBusFailure(e))
+        catch (Exception e) when (Bus.IsFailure(e))
         {
             connection.Dispose();
             Unavailable($"no system bus ({e.Message})");
@@ -130,40 +138,58 @@ public sealed class BlueZWatch : IBluetoothSource, IAsyncDisposable
         }
         try
         {
-            var objects = connection.CreateProxy<IBlueZObjectManager>(BlueZ.Service, ObjectPath.Root);
             // Signals first, then the snapshot: nothing added in between is missed.
-            Keep(await objects.WatchInterfacesAddedAsync(OnInterfacesAdded).ConfigureAwait(false));
-            Keep(await objects.WatchInterfacesRemovedAsync(OnInterfacesRemoved).ConfigureAwait(false));
+            Keep(await Bus.WatchAsync(connection,
+                new MatchRule { Path = BlueZ.RootPath, Interface = Bus.ObjectManagerInterface, Member = "InterfacesAdded" },
+                ReadInterfacesAdded, OnInterfacesAdded).ConfigureAwait(false));
+            Keep(await Bus.WatchAsync(connection,
+                new MatchRule { Path = BlueZ.RootPath, Interface = Bus.ObjectManagerInterface, Member = "InterfacesRemoved" },
+                ReadInterfacesRemoved, OnInterfacesRemoved).ConfigureAwait(false));
+            // One match for every adapter and device: nothing to subscribe per object.
+            Keep(await Bus.WatchAsync(connection,
+                new MatchRule { PathNamespace = BlueZ.ObjectsPath, Interface = Bus.PropertiesInterface, Member = "PropertiesChanged" },
+                ReadPropertiesChanged, OnPropertiesChanged).ConfigureAwait(false));
             // bluetoothd restarting (or starting late) is followed: its objects are forgotten, then read again.
-            Keep(await connection.ResolveServiceOwnerAsync(BlueZ.Service, OnOwnerChanged, e => Log.Warning($"bluetooth: bus closed ({e.Message})")).ConfigureAwait(false));
+            var owner = await BusNameOwner.WatchAsync(connection, BlueZ.Service, OnOwnerChanged).ConfigureAwait(false);
+            lock (_gate) _owner = owner;
+            Keep(owner);
         }
-        catch (Exception e) when (e is DBusException || IsBusFailure(e))
+        catch (Exception e) when (e is DBusErrorReplyException || Bus.IsFailure(e))
         {
             Unavailable($"BlueZ could not be watched ({e.Message})");
             return;
         }
+        _ = SayWhenClosedAsync(connection);
         await ReadSnapshotAsync().ConfigureAwait(false);
+    }
+
+    private async Task SayWhenClosedAsync(DBusConnection connection)
+    {
+        var reason = await connection.DisconnectedAsync().ConfigureAwait(false);
+        bool disposed;
+        lock (_gate) disposed = _disposed;
+        if (reason != null && !disposed) Log.Warning($"bluetooth: bus closed ({reason.Message})");
     }
 
     private async Task ReadSnapshotAsync()
     {
-        Connection? connection;
+        DBusConnection? connection;
         lock (_gate) connection = _connection;
         if (connection == null) return;
         try
         {
-            var objects = connection.CreateProxy<IBlueZObjectManager>(BlueZ.Service, ObjectPath.Root);
-            var snapshot = await objects.GetManagedObjectsAsync().ConfigureAwait(false);
+            var snapshot = await Bus.CallAsync(connection, BlueZ.Service, BlueZ.RootPath, Bus.ObjectManagerInterface, "GetManagedObjects", null,
+                (ref MessageWriter _) => { }, (m, _) => ReadManagedObjects(m)).ConfigureAwait(false);
             // Adapters before devices, so a device's adapter is known when it is read.
-            foreach (var (path, interfaces) in snapshot.OrderBy(o => o.Value.ContainsKey(BlueZ.AdapterInterface) ? 0 : 1))
-                OnInterfacesAdded((path, interfaces));
+            foreach (var added in snapshot.OrderBy(o => o.Interfaces.ContainsKey(BlueZ.AdapterInterface) ? 0 : 1))
+                OnInterfacesAdded(added);
         }
-        catch (DBusException e)
+        catch (DBusErrorReplyException e)
         {
             Unavailable($"BlueZ is not on the bus ({e.ErrorName})");
             return;
         }
-        catch (Exception e) when (IsBusFailure(e))
+        catch (Exception e) when (Bus.IsFailure(e))
         {
             Unavailable($"BlueZ could not be read ({e.Message})");
             return;
@@ -173,80 +199,143 @@ public sealed class BlueZWatch : IBluetoothSource, IAsyncDisposable
         if (none) Unavailable("no Bluetooth adapter");
     }
 
-    private void OnOwnerChanged(ServiceOwnerChangedEventArgs change)
+    private void OnOwnerChanged(string? oldOwner, string? newOwner)
     {
-        if (change.OldOwner != null && change.OldOwner != change.NewOwner)
+        if (oldOwner != null && oldOwner != newOwner)
         {
-            ObjectPath? adapter;
+            string? adapter;
             lock (_gate) adapter = _adapterPath;
             RemoveDevices(_ => true);
             if (adapter is { } path)
             {
                 Log.Warning("bluetooth: BlueZ left the bus");
-                OnInterfacesRemoved((path, [BlueZ.AdapterInterface]));
+                OnInterfacesRemoved(new Removed(path, [BlueZ.AdapterInterface]));
             }
         }
-        if (change.NewOwner != null && change.NewOwner != change.OldOwner) _ = ReadSnapshotAsync();
+        if (newOwner != null && newOwner != oldOwner) _ = ReadSnapshotAsync();
     }
 
-    private void OnInterfacesAdded((ObjectPath path, IDictionary<string, IDictionary<string, object>> interfaces) added)
+    private bool FromBlueZ(Message message)
     {
-        if (added.interfaces.TryGetValue(BlueZ.AdapterInterface, out var adapter)) AdoptAdapter(added.path, adapter);
-        if (added.interfaces.TryGetValue(BlueZ.DeviceInterface, out var device)) AddDevice(added.path, device);
+        BusNameOwner? owner;
+        lock (_gate) owner = _owner;
+        return owner != null && owner.Sent(message);
     }
 
-    private void OnInterfacesRemoved((ObjectPath path, string[] interfaces) removed)
+    // a{oa{sa{sv}}}
+    private static List<Added> ReadManagedObjects(Message message)
     {
-        if (removed.interfaces.Contains(BlueZ.DeviceInterface)) RemoveDevices(p => p == removed.path);
-        if (!removed.interfaces.Contains(BlueZ.AdapterInterface)) return;
-        IDisposable? watch;
+        var reader = message.GetBodyReader();
+        var objects = new List<Added>();
+        var end = reader.ReadDictionaryStart();
+        while (reader.HasNext(end))
+        {
+            var path = reader.ReadObjectPathAsString();
+            objects.Add(new Added(path, ReadInterfaces(ref reader)));
+        }
+        return objects;
+    }
+
+    // a{sa{sv}}
+    private static Dictionary<string, Dictionary<string, object>> ReadInterfaces(ref Reader reader)
+    {
+        var interfaces = new Dictionary<string, Dictionary<string, object>>();
+        var end = reader.ReadDictionaryStart();
+        while (reader.HasNext(end))
+        {
+            var name = reader.ReadString();
+            interfaces[name] = Bus.ReadProperties(ref reader);
+        }
+        return interfaces;
+    }
+
+    private Added? ReadInterfacesAdded(Message message)
+    {
+        if (!FromBlueZ(message)) return null;
+        var reader = message.GetBodyReader();
+        var path = reader.ReadObjectPathAsString();
+        return new Added(path, ReadInterfaces(ref reader));
+    }
+
+    private Removed? ReadInterfacesRemoved(Message message)
+    {
+        if (!FromBlueZ(message)) return null;
+        var reader = message.GetBodyReader();
+        var path = reader.ReadObjectPathAsString();
+        return new Removed(path, reader.ReadArrayOfString());
+    }
+
+    private PropertiesChange? ReadPropertiesChanged(Message message)
+    {
+        if (!FromBlueZ(message)) return null;
+        var reader = message.GetBodyReader();
+        var name = reader.ReadString();
+        var changed = Bus.ReadProperties(ref reader);
+        return new PropertiesChange(message.PathAsString ?? "", name, changed, reader.ReadArrayOfString());
+    }
+
+    private void OnPropertiesChanged(PropertiesChange change)
+    {
+        if (change.Interface == BlueZ.AdapterInterface)
+        {
+            lock (_gate)
+            {
+                if (_adapterPath != change.Path) return;
+                ReadAdapter(change.Changed);
+            }
+            UpdateState();
+        }
+        else if (change.Interface == BlueZ.DeviceInterface)
+        {
+            bool beaconBefore, beaconAfter;
+            lock (_gate)
+            {
+                if (!_devices.TryGetValue(change.Path, out var current)) return;
+                beaconBefore = current.Beacon != null;
+                Read(current, change.Changed);
+                if (change.Invalidated.Contains("ManufacturerData")) current.Beacon = null;
+                if (change.Invalidated.Contains("RSSI")) current.Rssi = null;
+                beaconAfter = current.Beacon != null;
+            }
+            if (beaconBefore || beaconAfter) BeaconsChanged?.Invoke();
+        }
+    }
+
+    private void OnInterfacesAdded(Added added)
+    {
+        if (added.Interfaces.TryGetValue(BlueZ.AdapterInterface, out var adapter)) AdoptAdapter(added.Path, adapter);
+        if (added.Interfaces.TryGetValue(BlueZ.DeviceInterface, out var device)) AddDevice(added.Path, device);
+    }
+
+    private void OnInterfacesRemoved(Removed removed)
+    {
+        if (removed.Interfaces.Contains(BlueZ.DeviceInterface)) RemoveDevices(p => p == removed.Path);
+        if (!removed.Interfaces.Contains(BlueZ.AdapterInterface)) return;
         lock (_gate)
         {
-            if (_adapterPath != removed.path) return;
+            if (_adapterPath != removed.Path) return;
             _adapterPath = null;
-            _adapter = null;
-            watch = _adapterWatch;
-            _adapterWatch = null;
             _powered = false;
             _powerState = null;
             _refused = false;
         }
-        watch?.Dispose();
-        Log.Warning($"bluetooth: adapter {removed.path} removed");
-        var prefix = removed.path + "/";
-        RemoveDevices(p => p.ToString().StartsWith(prefix, StringComparison.Ordinal));
+        Log.Warning($"bluetooth: adapter {removed.Path} removed");
+        var prefix = removed.Path + "/";
+        RemoveDevices(p => p.StartsWith(prefix, StringComparison.Ordinal));
         UpdateState();
     }
 
-    private void AdoptAdapter(ObjectPath path, IDictionary<string, object> properties)
+    private void AdoptAdapter(string path, Dictionary<string, object> properties)
     {
-        IBlueZAdapter adapter;
         lock (_gate)
         {
             if (_adapterPath != null || _connection == null) return;
             _adapterPath = path;
-            _adapter = adapter = _connection.CreateProxy<IBlueZAdapter>(BlueZ.Service, path);
             _saidUnavailable = false;
             ReadAdapter(properties);
         }
         Log.Info($"bluetooth: adapter {path}");
         UpdateState();
-        Watch(adapter.WatchPropertiesAsync(changes =>
-        {
-            lock (_gate)
-            {
-                if (_adapterPath != path) return;
-                ReadAdapter(Changed(changes));
-            }
-            UpdateState();
-        }), w =>
-        {
-            lock (_gate)
-            {
-                if (_adapterPath == path && _adapterWatch == null) { _adapterWatch = w; return true; }
-            }
-            return false;
-        });
     }
 
     // Under _gate.
@@ -260,42 +349,19 @@ public sealed class BlueZWatch : IBluetoothSource, IAsyncDisposable
         if (properties.TryGetValue("PowerState", out var state) && state is string text) _powerState = text;
     }
 
-    private void AddDevice(ObjectPath path, IDictionary<string, object> properties)
+    private void AddDevice(string path, Dictionary<string, object> properties)
     {
         var entry = new DeviceEntry();
         Read(entry, properties);
-        IBlueZDevice proxy;
         lock (_gate)
         {
             if (_connection == null || _devices.ContainsKey(path)) return;
             _devices[path] = entry;
-            proxy = _connection.CreateProxy<IBlueZDevice>(BlueZ.Service, path);
         }
         if (entry.Beacon != null) BeaconsChanged?.Invoke();
-        Watch(proxy.WatchPropertiesAsync(changes =>
-        {
-            bool beaconBefore, beaconAfter;
-            lock (_gate)
-            {
-                if (!_devices.TryGetValue(path, out var current)) return;
-                beaconBefore = current.Beacon != null;
-                Read(current, Changed(changes));
-                if (changes.Invalidated.Contains("ManufacturerData")) current.Beacon = null;
-                if (changes.Invalidated.Contains("RSSI")) current.Rssi = null;
-                beaconAfter = current.Beacon != null;
-            }
-            if (beaconBefore || beaconAfter) BeaconsChanged?.Invoke();
-        }), w =>
-        {
-            lock (_gate)
-            {
-                if (_devices.TryGetValue(path, out var current) && current.Watch == null) { current.Watch = w; return true; }
-            }
-            return false;
-        });
     }
 
-    private void RemoveDevices(Func<ObjectPath, bool> which)
+    private void RemoveDevices(Func<string, bool> which)
     {
         List<DeviceEntry> gone;
         lock (_gate)
@@ -304,7 +370,6 @@ public sealed class BlueZWatch : IBluetoothSource, IAsyncDisposable
             gone = paths.Select(p => _devices[p]).ToList();
             foreach (var p in paths) _devices.Remove(p);
         }
-        foreach (var d in gone) d.Watch?.Dispose();
         if (gone.Any(d => d.Beacon != null)) BeaconsChanged?.Invoke();
     }
 
@@ -326,9 +391,6 @@ public sealed class BlueZWatch : IBluetoothSource, IAsyncDisposable
         }
         return null;
     }
-
-    private static Dictionary<string, object> Changed(PropertyChanges changes) =>
-        changes.Changed.GroupBy(p => p.Key).ToDictionary(g => g.Key, g => g.Last().Value);
 
     private void UpdateState()
     {
@@ -374,34 +436,19 @@ public sealed class BlueZWatch : IBluetoothSource, IAsyncDisposable
         lock (_gate) _subscriptions.Add(subscription);
     }
 
-    // A signal subscription made in the background; dropped at once when its object is already gone.
-    private static void Watch(Task<IDisposable> subscribing, Func<IDisposable, bool> keep)
-    {
-        subscribing.ContinueWith(t =>
-        {
-            if (t.IsCompletedSuccessfully) { if (!keep(t.Result)) t.Result.Dispose(); }
-            else if (t.Exception?.InnerException is { } e) Log.Warning($"bluetooth: watching properties failed ({e.Message})");
-        }, TaskScheduler.Default);
-    }
-
-    private static bool IsBusFailure(Exception e) =>
-        e is ConnectException or DisconnectedException or ProtocolException or IOException or System.Net.Sockets.SocketException
-            or ObjectDisposedException or InvalidOperationException or ArgumentException or UnauthorizedAccessException;
-
     public ValueTask DisposeAsync()
     {
         List<IDisposable> subscriptions;
-        Connection? connection;
+        DBusConnection? connection;
         lock (_gate)
         {
             _disposed = true;
-            subscriptions = [.. _subscriptions, .. _devices.Values.Select(d => d.Watch).OfType<IDisposable>()];
-            if (_adapterWatch != null) subscriptions.Add(_adapterWatch);
+            subscriptions = [.. _subscriptions];
             _subscriptions.Clear();
             _devices.Clear();
             connection = _connection;
             _connection = null;
-            _adapter = null;
+            _owner = null;
         }
         foreach (var s in subscriptions) s.Dispose();
         connection?.Dispose();
@@ -412,6 +459,11 @@ public sealed class BlueZWatch : IBluetoothSource, IAsyncDisposable
     {
         public Beacon? Beacon;
         public int? Rssi;
-        public IDisposable? Watch;
     }
+
+    private sealed record Added(string Path, Dictionary<string, Dictionary<string, object>> Interfaces);
+
+    private sealed record Removed(string Path, string[] Interfaces);
+
+    private sealed record PropertiesChange(string Path, string Interface, Dictionary<string, object> Changed, string[] Invalidated);
 }

@@ -1,4 +1,5 @@
-using Tmds.DBus;
+using Tmds.DBus.Protocol;
+using Vela.Desktop.Platform.DBus;
 using Vela.Engine;
 
 namespace Vela.Desktop.Platform.Push;
@@ -16,7 +17,7 @@ public interface IDesktopNotifier
 /// The desktop's notification service (org.freedesktop.Notifications on the session bus). A notification that names
 /// a page carries the default action, and the service's ActionInvoked for it is reported as <see cref="Clicked"/>
 /// with that page. No bus or no service is said once in the log (once more after it came back and went again);
-/// the push is then not shown.
+/// the push is then not shown. Clicks are taken only from the service's current owner of the name.
 /// </summary>
 public sealed class DesktopNotifications : IDesktopNotifier, IAsyncDisposable
 {
@@ -32,17 +33,17 @@ public sealed class DesktopNotifications : IDesktopNotifier, IAsyncDisposable
     private readonly Dictionary<uint, string> _pages = [];
     private readonly Queue<uint> _order = new();
     private readonly List<IDisposable> _subscriptions = [];
-    private Connection? _connection;
-    private IFreedesktopNotifications? _service;
+    private DBusConnection? _connection;
     private bool _saidUnavailable;
     private bool _disposed;
 
-    /// <param name="address">The session bus (a private one in tests); null: the session's, if it has one.</param>
+    /// <param name="address">The session bus (a private one in tests); null: the session's, if it has one, found at
+    /// the first push (the D-Bus library is not loaded before one comes).</param>
     /// <param name="openLabel">The default action's label, which some services show as a button: the app's name
     /// (open the app), a name that needs no translation.</param>
     public DesktopNotifications(string? address = null, string openLabel = AppName)
     {
-        _address = address ?? Address.Session;
+        _address = address;
         _openLabel = openLabel;
     }
 
@@ -50,12 +51,23 @@ public sealed class DesktopNotifications : IDesktopNotifier, IAsyncDisposable
 
     public async Task ShowAsync(string title, string body, string pageUrl)
     {
-        var service = await ServiceAsync().ConfigureAwait(false);
-        if (service == null) return;
+        var connection = await ConnectionAsync().ConfigureAwait(false);
+        if (connection == null) return;
         try
         {
             string[] actions = pageUrl.Length > 0 ? [FreedesktopNotifications.DefaultAction, _openLabel] : [];
-            var id = await service.NotifyAsync(AppName, 0, "", title, body, actions, new Dictionary<string, object>(), -1).ConfigureAwait(false);
+            var id = await Bus.CallAsync(connection, FreedesktopNotifications.Service, FreedesktopNotifications.Path, FreedesktopNotifications.Interface,
+                "Notify", "susssasa{sv}i", (ref MessageWriter w) =>
+                {
+                    w.WriteString(AppName);
+                    w.WriteUInt32(0);
+                    w.WriteString("");
+                    w.WriteString(title);
+                    w.WriteString(body);
+                    w.WriteArray(actions);
+                    w.WriteDictionary(new Dictionary<string, VariantValue>());
+                    w.WriteInt32(-1);
+                }, (m, _) => m.GetBodyReader().ReadUInt32()).ConfigureAwait(false);
             lock (_gate)
             {
                 _saidUnavailable = false;
@@ -65,25 +77,26 @@ public sealed class DesktopNotifications : IDesktopNotifier, IAsyncDisposable
                 while (_order.Count > KeptPages) _pages.Remove(_order.Dequeue());
             }
         }
-        catch (DBusException e)
+        catch (DBusErrorReplyException e)
         {
             Unavailable($"the notification service refused ({e.ErrorName})");
         }
-        catch (Exception e) when (IsBusFailure(e))
+        catch (Exception e) when (Bus.IsFailure(e))
         {
             Forget();
             Unavailable($"the session bus failed ({e.Message})");
         }
     }
 
-    private async Task<IFreedesktopNotifications?> ServiceAsync()
+    private async Task<DBusConnection?> ConnectionAsync()
     {
         lock (_gate)
         {
             if (_disposed) return null;
-            if (_service != null) return _service;
+            if (_connection != null) return _connection;
         }
-        if (_address == null)
+        var address = _address ?? DBusAddress.Session;
+        if (address == null)
         {
             Unavailable("no session bus");
             return null;
@@ -92,25 +105,38 @@ public sealed class DesktopNotifications : IDesktopNotifier, IAsyncDisposable
         try
         {
             lock (_gate)
-                if (_service != null || _disposed) return _service;
-            var connection = new Connection(_address);
+                if (_connection != null || _disposed) return _connection;
+            var connection = new DBusConnection(address);
+            var subscriptions = new List<IDisposable>();
             try
             {
                 await connection.ConnectAsync().ConfigureAwait(false);
-                var service = connection.CreateProxy<IFreedesktopNotifications>(FreedesktopNotifications.Service, FreedesktopNotifications.Path);
-                var invoked = await service.WatchActionInvokedAsync(OnActionInvoked).ConfigureAwait(false);
-                var closed = await service.WatchNotificationClosedAsync(OnClosed).ConfigureAwait(false);
+                // Who sends the clicks is known before one can come.
+                var owner = await BusNameOwner.WatchAsync(connection, FreedesktopNotifications.Service).ConfigureAwait(false);
+                subscriptions.Add(owner);
+                subscriptions.Add(await Bus.WatchAsync(connection,
+                    new MatchRule { Path = FreedesktopNotifications.Path, Interface = FreedesktopNotifications.Interface, Member = "ActionInvoked" },
+                    m => owner.Sent(m) ? ReadInvoked(m) : null, OnActionInvoked).ConfigureAwait(false));
+                subscriptions.Add(await Bus.WatchAsync(connection,
+                    new MatchRule { Path = FreedesktopNotifications.Path, Interface = FreedesktopNotifications.Interface, Member = "NotificationClosed" },
+                    m => owner.Sent(m) ? ReadClosed(m) : null, OnClosed).ConfigureAwait(false));
                 lock (_gate)
                 {
-                    _connection = connection;
-                    _service = service;
-                    _subscriptions.Add(invoked);
-                    _subscriptions.Add(closed);
-                    return service;
+                    if (!_disposed)
+                    {
+                        _connection = connection;
+                        _subscriptions.AddRange(subscriptions);
+                        return connection;
+                    }
                 }
+                // Disposed meanwhile (the app quitting): nothing is kept open after it.
+                foreach (var s in subscriptions) s.Dispose();
+                connection.Dispose();
+                return null;
             }
-            catch (Exception e) when (e is DBusException || IsBusFailure(e))
+            catch (Exception e) when (e is DBusErrorReplyException || Bus.IsFailure(e))
             {
+                foreach (var s in subscriptions) s.Dispose();
                 connection.Dispose();
                 Unavailable($"no session bus ({e.Message})");
                 return null;
@@ -122,19 +148,30 @@ public sealed class DesktopNotifications : IDesktopNotifier, IAsyncDisposable
         }
     }
 
-    private void OnActionInvoked((uint id, string actionKey) invoked)
+    // ActionInvoked (us)
+    private static Invoked ReadInvoked(Message message)
+    {
+        var reader = message.GetBodyReader();
+        var id = reader.ReadUInt32();
+        return new Invoked(id, reader.ReadString());
+    }
+
+    // NotificationClosed (uu): the reason is not needed.
+    private static Closed ReadClosed(Message message) => new(message.GetBodyReader().ReadUInt32());
+
+    private void OnActionInvoked(Invoked invoked)
     {
         string? page;
         lock (_gate)
         {
-            if (invoked.actionKey != FreedesktopNotifications.DefaultAction || !_pages.Remove(invoked.id, out page)) return;
+            if (invoked.ActionKey != FreedesktopNotifications.DefaultAction || !_pages.Remove(invoked.Id, out page)) return;
         }
         Clicked?.Invoke(page);
     }
 
-    private void OnClosed((uint id, uint reason) closed)
+    private void OnClosed(Closed closed)
     {
-        lock (_gate) _pages.Remove(closed.id);
+        lock (_gate) _pages.Remove(closed.Id);
     }
 
     private void Unavailable(string why)
@@ -150,22 +187,17 @@ public sealed class DesktopNotifications : IDesktopNotifier, IAsyncDisposable
     private void Forget()
     {
         List<IDisposable> subscriptions;
-        Connection? connection;
+        DBusConnection? connection;
         lock (_gate)
         {
             subscriptions = [.. _subscriptions];
             _subscriptions.Clear();
             connection = _connection;
             _connection = null;
-            _service = null;
         }
         foreach (var s in subscriptions) s.Dispose();
         connection?.Dispose();
     }
-
-    private static bool IsBusFailure(Exception e) =>
-        e is ConnectException or DisconnectedException or ProtocolException or IOException or System.Net.Sockets.SocketException
-            or ObjectDisposedException or InvalidOperationException or ArgumentException or UnauthorizedAccessException;
 
     public ValueTask DisposeAsync()
     {
@@ -173,4 +205,8 @@ public sealed class DesktopNotifications : IDesktopNotifier, IAsyncDisposable
         Forget();
         return ValueTask.CompletedTask;
     }
+
+    private sealed record Invoked(uint Id, string ActionKey);
+
+    private sealed record Closed(uint Id);
 }
