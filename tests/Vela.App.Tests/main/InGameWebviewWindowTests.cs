@@ -433,6 +433,34 @@ public sealed class InGameWebviewWindowTests : CoreTestBase
     }
 
     [Fact]
+    public void A_page_that_fails_under_the_beacon_search_waits_hidden_and_the_search_keeps_the_back_key()
+    {
+        _scene.LoggedIn();
+        _scene.Send("shellcall://beaconSearch");
+        var beacon = _scene.Manager.BeaconSearchWindow!;
+
+        View.Crash();
+        _scene.Frames();
+        Assert.Equal(LocalTimeoutPage, View.Loads[^1]);
+        _scene.Send("shellcall://getError");
+        Assert.False(View.Visible);
+        Assert.True(beacon.Owner.ActiveSelf);
+
+        // The search's own back key: cancelled, then its error view closed; nothing asks to quit on the way.
+        _scene.Host.Back();
+        _scene.Frames();
+        Assert.Null(_scene.App.Dialog);
+        _scene.Host.Back();
+        _scene.Frames();
+        Assert.Null(_scene.App.Dialog);
+        Assert.False(beacon.Owner.ActiveSelf);
+        // Then the page's error page, under the footer it came with.
+        Assert.True(View.Visible);
+        Assert.Equal(LocalTimeoutPage, View.Url);
+        Assert.True(_scene.Footer.Owner.ActiveSelf);
+    }
+
+    [Fact]
     public void An_external_link_opens_its_https_address_in_the_system_browser()
     {
         _scene.LoggedIn();
