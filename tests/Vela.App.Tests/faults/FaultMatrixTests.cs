@@ -265,8 +265,7 @@ public sealed class FaultMatrixTests : CoreTestBase
             flow.Send();
             var loads = spawnLoads;
             app.Pump(() => app.Dialog != null || spawnLoads > loads, 15, "a dialog or a restart");
-            Assert.True(Control.Requests().Any(r => r.Path.TrimStart('/') == row.Path && r.Title.StartsWith("fault:", StringComparison.Ordinal)),
-                $"the faulted request {row.Path} was sent");
+            Assert.True(FaultLogged(row.Path), $"the faulted request {row.Path} was sent");
             var dialog = app.Dialog;
             var key = KeyOf(dialog);
             seen.Append(key ?? (dialog == null ? "no dialog" : $"\"{dialog}\""));
@@ -443,6 +442,21 @@ public sealed class FaultMatrixTests : CoreTestBase
     private bool FaultSent(string path) =>
         Control.Requests().Any(r => r.Path.TrimStart('/') == path && r.Title.StartsWith("fault:", StringComparison.Ordinal));
 
+    /// <summary>
+    /// Whether the server logged the faulted request; a request never answered is logged only once the client has
+    /// dropped it, which may come just after the app showed its dialog.
+    /// </summary>
+    private bool FaultLogged(string path)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(5);
+        while (!FaultSent(path))
+        {
+            if (DateTime.UtcNow > deadline) return false;
+            Thread.Sleep(10);
+        }
+        return true;
+    }
+
     /// <summary>A start whose registration fails, with the member's push choice set after it; then the next start.</summary>
     private async Task<string> PushRegistrationCell(PushRow row, Fault fault)
     {
@@ -455,7 +469,7 @@ public sealed class FaultMatrixTests : CoreTestBase
             StartPush(sdk);
             sdk.SetTag(PushServiceManager.TagNameActive, PushServiceManager.TagValueTrue);
             await sdk.Idle.WaitAsync(PushWait);
-            Assert.True(FaultSent(row.Path), $"the faulted request {row.Path} was sent");
+            Assert.True(FaultLogged(row.Path), $"the faulted request {row.Path} was sent");
             seen.Append(sdk.DeviceToken == null ? "not registered" : "registered");
             if (Kept(state, PushServiceManager.TagNameActive, PushServiceManager.TagValueTrue)) seen.Append(", tag kept");
             if (log.Lines.Any(l => l.Level == Vela.Engine.LogLevel.Warning && l.Line.StartsWith("push:", StringComparison.Ordinal))) seen.Append(", logged");
@@ -485,7 +499,7 @@ public sealed class FaultMatrixTests : CoreTestBase
             Control.SetFault(row.Path, Plan(fault));
             sdk.SetTag(PushServiceManager.TagNameActive, PushServiceManager.TagValueFalse);
             await sdk.Idle.WaitAsync(PushWait);
-            Assert.True(FaultSent(row.Path), $"the faulted request {row.Path} was sent");
+            Assert.True(FaultLogged(row.Path), $"the faulted request {row.Path} was sent");
             seen.Append(Kept(state, PushServiceManager.TagNameActive, PushServiceManager.TagValueFalse) ? "tag kept" : "tag dropped");
             if (log.Lines.Any(l => l.Level == Vela.Engine.LogLevel.Warning && l.Line.StartsWith("push:", StringComparison.Ordinal))) seen.Append(", logged");
         }
