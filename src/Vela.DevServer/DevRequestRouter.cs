@@ -44,9 +44,20 @@ public sealed class DevRequestRouter
         {
             if (_backend.NextPageLoad.Take(http.Request, path) is { } loadFault
                 && await _faults.ApplyAsync(http, path, loadFault).ConfigureAwait(false)) return;
-            if (_backend.Faults.Any && _backend.Faults.Take($"site/{path}") is { } siteFault
-                && await _faults.ApplyAsync(http, path, siteFault).ConfigureAwait(false)) return;
-            if (!await _site.TryHandleAsync(http, path, lang).ConfigureAwait(false)) await NotFoundPageAsync(http).ConfigureAwait(false);
+            async Task SiteAsync()
+            {
+                if (!await _site.TryHandleAsync(http, path, lang).ConfigureAwait(false)) await NotFoundPageAsync(http).ConfigureAwait(false);
+            }
+            if (_backend.Faults.Any && _backend.Faults.Take($"site/{path}") is { } siteFault)
+            {
+                if (siteFault.Kind == FaultKind.LateAnswer)
+                {
+                    await _faults.AnswerLateAsync(http, path, siteFault, SiteAsync).ConfigureAwait(false);
+                    return;
+                }
+                if (await _faults.ApplyAsync(http, path, siteFault).ConfigureAwait(false)) return;
+            }
+            await SiteAsync().ConfigureAwait(false);
             return;
         }
         if (host.Equals(_backend.Options.TwitterHost, StringComparison.OrdinalIgnoreCase))
@@ -66,8 +77,20 @@ public sealed class DevRequestRouter
             if (!await _console.TryHandleAsync(http, path, null).ConfigureAwait(false)) await NotFoundPageAsync(http).ConfigureAwait(false);
             return;
         }
-        if (_backend.Faults.Any && _backend.Faults.Take(path) is { } fault
-            && await _faults.ApplyAsync(http, path, fault).ConfigureAwait(false)) return;
+        if (_backend.Faults.Any && _backend.Faults.Take(path) is { } fault)
+        {
+            if (fault.Kind == FaultKind.LateAnswer)
+            {
+                await _faults.AnswerLateAsync(http, path, fault, () => HandleApiHostAsync(http, path)).ConfigureAwait(false);
+                return;
+            }
+            if (await _faults.ApplyAsync(http, path, fault).ConfigureAwait(false)) return;
+        }
+        await HandleApiHostAsync(http, path).ConfigureAwait(false);
+    }
+
+    private async Task HandleApiHostAsync(HttpContext http, string path)
+    {
         if (path == PushStreamEndpoint.Path)
         {
             await _pushStream.HandleAsync(http).ConfigureAwait(false);

@@ -22,6 +22,9 @@ internal sealed class ChromiumBrowser : IAsyncDisposable
     private Launcher? _launching;
     private volatile bool _ended;
 
+    // The driver reads this once, at its first message: it must be in place before any browser starts.
+    static ChromiumBrowser() => Puppeteer.ExtraJsonSerializerContext = ChromiumJsonContext.Default;
+
     public ChromiumBrowser(ChromiumOptions options, string executablePath)
     {
         _options = options;

@@ -42,16 +42,16 @@ internal sealed class ChromiumCookieStore(ChromiumBrowser browser, ChromiumOptio
                 // An expired cookie is a removal: drop what a request to this URL would carry under that name.
                 var all = await CookieJournal.GetAllAsync(session).ConfigureAwait(false);
                 var doomed = all.Where(x => x["name"]?.GetValue<string>() == c.Name && Matches(x, u, c.Path)).Select(x => ToParam(x, expired: true)).ToList();
-                if (doomed.Count > 0) await session.SendAsync("Storage.setCookies", new { cookies = doomed }).ConfigureAwait(false);
+                if (doomed.Count > 0) await session.SendAsync("Storage.setCookies", new JsonObject { ["cookies"] = new JsonArray([.. doomed]) }).ConfigureAwait(false);
                 return true;
             }
-            var p = new Dictionary<string, object> { ["name"] = c.Name, ["value"] = c.Value, ["url"] = origin + c.Path, ["path"] = c.Path };
+            var p = new JsonObject { ["name"] = c.Name, ["value"] = c.Value, ["url"] = origin + c.Path, ["path"] = c.Path };
             if (c.Domain != null) p["domain"] = c.Domain;
             if (c.Secure) p["secure"] = true;
             if (c.HttpOnly) p["httpOnly"] = true;
             if (c.SameSite != null) p["sameSite"] = c.SameSite;
             if (c.Expires is { } e) p["expires"] = e.ToUnixTimeMilliseconds() / 1000.0;
-            await session.SendAsync("Storage.setCookies", new { cookies = new[] { p } }).ConfigureAwait(false);
+            await session.SendAsync("Storage.setCookies", new JsonObject { ["cookies"] = new JsonArray(p) }).ConfigureAwait(false);
             return true;
         }, false, "write");
     }
@@ -103,12 +103,12 @@ internal sealed class ChromiumCookieStore(ChromiumBrowser browser, ChromiumOptio
         return path == cookiePath || (path.StartsWith(cookiePath, StringComparison.Ordinal) && (cookiePath.EndsWith('/') || path[cookiePath.Length] == '/'));
     }
 
-    private static Dictionary<string, object> ToParam(JsonObject c, bool expired)
+    private static JsonObject ToParam(JsonObject c, bool expired)
     {
         var domain = c["domain"]?.GetValue<string>() ?? "";
         var secure = c["secure"]?.GetValue<bool>() ?? false;
         var path = c["path"]?.GetValue<string>() ?? "/";
-        var p = new Dictionary<string, object>
+        var p = new JsonObject
         {
             ["name"] = c["name"]?.GetValue<string>() ?? "",
             ["value"] = "",

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Nodes;
 using PuppeteerSharp;
 using Vela.Engine;
 
@@ -80,7 +81,7 @@ internal sealed class ChromiumNewWindows
                 await Task.Delay(AddressPoll).ConfigureAwait(false);
                 info = await InfoAsync(browser, targetId).ConfigureAwait(false);
             }
-            await browser.SendAsync("Target.closeTarget", new { targetId }).ConfigureAwait(false);
+            await browser.SendAsync("Target.closeTarget", new JsonObject { ["targetId"] = targetId }).ConfigureAwait(false);
             if (!fromTop) Log.Info($"web view {_viewName}: a new window opened by a frame was not shown");
             else if (IsHttp(url)) _show(url);
         }
@@ -92,7 +93,7 @@ internal sealed class ChromiumNewWindows
 
     private static async Task<JsonElement> InfoAsync(ICDPSession browser, string targetId)
     {
-        var r = await browser.SendAsync("Target.getTargetInfo", new { targetId }).ConfigureAwait(false);
+        var r = await browser.SendAsync("Target.getTargetInfo", new JsonObject { ["targetId"] = targetId }).ConfigureAwait(false);
         return r?.GetProperty("targetInfo").Clone() ?? throw new InvalidOperationException("no target info");
     }
 

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Nodes;
 using PuppeteerSharp;
 using Vela.App;
 using Vela.App.Platform;
@@ -26,7 +27,7 @@ public sealed partial class ChromiumWebView
         if (_disposed) return;
         Enqueue(s =>
         {
-            _ = s.SendAsync("Runtime.evaluate", new { expression = script }).ContinueWith(t =>
+            _ = s.SendAsync("Runtime.evaluate", new JsonObject { ["expression"] = script }).ContinueWith(t =>
             {
                 if (t.IsFaulted) Log.Warning($"web view {Name}: a script could not run: {t.Exception?.InnerException?.Message}");
                 else if (t.Result is { } r && r.TryGetProperty("exceptionDetails", out var ex) && _factory.LogLevel >= WebViewLogLevel.Warning)
@@ -52,7 +53,7 @@ public sealed partial class ChromiumWebView
             }
             // The browser finds the document by its unique id or refuses: a page that went away in the meantime
             // never receives a reply meant for the one before it.
-            _ = s.SendAsync("Runtime.evaluate", new { expression = script, uniqueContextId = document }).ContinueWith(t =>
+            _ = s.SendAsync("Runtime.evaluate", new JsonObject { ["expression"] = script, ["uniqueContextId"] = document }).ContinueWith(t =>
             {
                 if (t.IsFaulted) Log.Info($"web view {Name}: a reply to {name} was dropped: its page is gone");
                 else if (t.Result is { } r && r.TryGetProperty("exceptionDetails", out var ex) && _factory.LogLevel >= WebViewLogLevel.Warning)
@@ -152,9 +153,9 @@ public sealed partial class ChromiumWebView
         {
             await child.SendAsync("Runtime.enable").ConfigureAwait(false);
             await child.SendAsync("Page.enable").ConfigureAwait(false);
-            await child.SendAsync("Runtime.addBinding", new { name = BridgeScript.BindingName }).ConfigureAwait(false);
-            await child.SendAsync("Page.addScriptToEvaluateOnNewDocument", new { source = BridgeScript.Source(_factory.MaxMessageBytes) }).ConfigureAwait(false);
-            await child.SendAsync("Target.setAutoAttach", new { autoAttach = true, waitForDebuggerOnStart = true, flatten = true }).ConfigureAwait(false);
+            await child.SendAsync("Runtime.addBinding", new JsonObject { ["name"] = BridgeScript.BindingName }).ConfigureAwait(false);
+            await child.SendAsync("Page.addScriptToEvaluateOnNewDocument", new JsonObject { ["source"] = BridgeScript.Source(_factory.MaxMessageBytes) }).ConfigureAwait(false);
+            await child.SendAsync("Target.setAutoAttach", new JsonObject { ["autoAttach"] = true, ["waitForDebuggerOnStart"] = true, ["flatten"] = true }).ConfigureAwait(false);
         }
         catch (Exception e)
         {

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Nodes;
 using PuppeteerSharp;
 using Vela.Engine;
 
@@ -97,7 +98,7 @@ public sealed partial class ChromiumWebView
         (int Width, int Height) v;
         lock (_lock) v = _viewport;
         return s.SendAsync("Emulation.setDeviceMetricsOverride",
-            new { width = v.Width, height = v.Height, deviceScaleFactor = _factory.DeviceScaleFactor, mobile = true });
+            new JsonObject { ["width"] = v.Width, ["height"] = v.Height, ["deviceScaleFactor"] = _factory.DeviceScaleFactor, ["mobile"] = true });
     }
 
     private Task StartFramesAsync(ICDPSession s) => StartFramesAsync(s, 0);
@@ -112,13 +113,13 @@ public sealed partial class ChromiumWebView
         var scale = _factory.DeviceScaleFactor;
         try
         {
-            await s.SendAsync("Page.startScreencast", new
+            await s.SendAsync("Page.startScreencast", new JsonObject
             {
-                format = "jpeg",
-                quality = _factory.FrameQuality,
-                maxWidth = (int)MathF.Ceiling(v.Width * scale),
-                maxHeight = (int)MathF.Ceiling(v.Height * scale),
-                everyNthFrame = 1,
+                ["format"] = "jpeg",
+                ["quality"] = _factory.FrameQuality,
+                ["maxWidth"] = (int)MathF.Ceiling(v.Width * scale),
+                ["maxHeight"] = (int)MathF.Ceiling(v.Height * scale),
+                ["everyNthFrame"] = 1,
             }).ConfigureAwait(false);
         }
         catch (PuppeteerException e) when (attempt < FrameStartAttempts)
@@ -167,7 +168,7 @@ public sealed partial class ChromiumWebView
         switch (method)
         {
             case "Page.screencastFrame":
-                _ = Fire(s.SendAsync("Page.screencastFrameAck", new { sessionId = data.GetProperty("sessionId").GetInt32() }));
+                _ = Fire(s.SendAsync("Page.screencastFrameAck", new JsonObject { ["sessionId"] = data.GetProperty("sessionId").GetInt32() }));
                 Interlocked.Increment(ref FramesReceived);
                 Volatile.Write(ref LastFrameReceivedAt, System.Diagnostics.Stopwatch.GetTimestamp());
                 _decoder.Submit(data.GetProperty("data").GetString() ?? "");

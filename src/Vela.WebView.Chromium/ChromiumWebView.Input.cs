@@ -1,3 +1,4 @@
+using System.Text.Json.Nodes;
 using System.Numerics;
 using Vela.Engine;
 
@@ -36,7 +37,7 @@ public sealed partial class ChromiumWebView
         }
         var buttons = _buttons;
         var clicks = phase == PointerPhase.Move ? 0 : 1;
-        Enqueue(s => Fire(s.SendAsync("Input.dispatchMouseEvent", new { type, x, y, button = name, buttons, clickCount = clicks })));
+        Enqueue(s => Fire(s.SendAsync("Input.dispatchMouseEvent", new JsonObject { ["type"] = type, ["x"] = x, ["y"] = y, ["button"] = name, ["buttons"] = buttons, ["clickCount"] = clicks })));
     }
 
     public void OnWheel(Vector2 pixel, Vector2 delta)
@@ -45,7 +46,7 @@ public sealed partial class ChromiumWebView
         var (x, y) = ToPage(pixel);
         // The host gives wheel notches, up positive; pages scroll about 100 CSS pixels per notch.
         double dx = -delta.X * 100, dy = -delta.Y * 100;
-        Enqueue(s => Fire(s.SendAsync("Input.dispatchMouseEvent", new { type = "mouseWheel", x, y, deltaX = dx, deltaY = dy })));
+        Enqueue(s => Fire(s.SendAsync("Input.dispatchMouseEvent", new JsonObject { ["type"] = "mouseWheel", ["x"] = x, ["y"] = y, ["deltaX"] = dx, ["deltaY"] = dy })));
     }
 
     public void OnKey(Key key, bool down, KeyModifiers modifiers)
@@ -69,11 +70,11 @@ public sealed partial class ChromiumWebView
         var mods = CdpKeys.Modifiers(modifiers);
         object args = down
             ? info.Text != null
-                ? new { type = "keyDown", key = info.Key, code = info.Code, windowsVirtualKeyCode = info.VirtualKey, modifiers = mods, text = info.Text }
+                ? new JsonObject { ["type"] = "keyDown", ["key"] = info.Key, ["code"] = info.Code, ["windowsVirtualKeyCode"] = info.VirtualKey, ["modifiers"] = mods, ["text"] = info.Text }
                 : command != null
-                    ? new { type = "rawKeyDown", key = info.Key, code = info.Code, windowsVirtualKeyCode = info.VirtualKey, modifiers = mods, commands = new[] { command } }
-                    : new { type = "rawKeyDown", key = info.Key, code = info.Code, windowsVirtualKeyCode = info.VirtualKey, modifiers = mods }
-            : new { type = "keyUp", key = info.Key, code = info.Code, windowsVirtualKeyCode = info.VirtualKey, modifiers = mods };
+                    ? new JsonObject { ["type"] = "rawKeyDown", ["key"] = info.Key, ["code"] = info.Code, ["windowsVirtualKeyCode"] = info.VirtualKey, ["modifiers"] = mods, ["commands"] = new JsonArray(command) }
+                    : new JsonObject { ["type"] = "rawKeyDown", ["key"] = info.Key, ["code"] = info.Code, ["windowsVirtualKeyCode"] = info.VirtualKey, ["modifiers"] = mods }
+            : new JsonObject { ["type"] = "keyUp", ["key"] = info.Key, ["code"] = info.Code, ["windowsVirtualKeyCode"] = info.VirtualKey, ["modifiers"] = mods };
         Enqueue(s => Fire(s.SendAsync("Input.dispatchKeyEvent", args)));
     }
 
@@ -98,15 +99,15 @@ public sealed partial class ChromiumWebView
         // Not awaited in the command worker: a page busy in a script would hold every later command.
         Enqueue(s =>
         {
-            _ = s.SendAsync("Runtime.evaluate", new { expression = SelectionScript, returnByValue = true }).ContinueWith(t =>
+            _ = s.SendAsync("Runtime.evaluate", new JsonObject { ["expression"] = SelectionScript, ["returnByValue"] = true }).ContinueWith(t =>
             {
                 if (t.IsFaulted || t.Result is not { } r || !r.GetProperty("result").TryGetProperty("value", out var v)) return;
                 var selected = v.GetString() ?? "";
                 if (selected.Length == 0) return;
                 Post(() => clipboard.SetText(selected));
                 if (command != "cut") return;
-                Enqueue(k => Fire(k.SendAsync("Input.dispatchKeyEvent", new { type = "rawKeyDown", key = "Delete", code = "Delete", windowsVirtualKeyCode = 46 })));
-                Enqueue(k => Fire(k.SendAsync("Input.dispatchKeyEvent", new { type = "keyUp", key = "Delete", code = "Delete", windowsVirtualKeyCode = 46 })));
+                Enqueue(k => Fire(k.SendAsync("Input.dispatchKeyEvent", new JsonObject { ["type"] = "rawKeyDown", ["key"] = "Delete", ["code"] = "Delete", ["windowsVirtualKeyCode"] = 46 })));
+                Enqueue(k => Fire(k.SendAsync("Input.dispatchKeyEvent", new JsonObject { ["type"] = "keyUp", ["key"] = "Delete", ["code"] = "Delete", ["windowsVirtualKeyCode"] = 46 })));
             }, TaskScheduler.Default);
             return Task.CompletedTask;
         });
@@ -115,7 +116,7 @@ public sealed partial class ChromiumWebView
     public void OnText(string text)
     {
         if (!Visible || text.Length == 0) return;
-        Enqueue(s => Fire(s.SendAsync("Input.insertText", new { text })));
+        Enqueue(s => Fire(s.SendAsync("Input.insertText", new JsonObject { ["text"] = text })));
     }
 
     private (double X, double Y) ToPage(Vector2 pixel)

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Nodes;
 using PuppeteerSharp;
 using Vela.App.Platform;
 using Vela.Engine;
@@ -57,7 +58,7 @@ public sealed partial class ChromiumWebView
         }
         Enqueue(s =>
         {
-            var navigate = s.SendAsync("Page.navigate", new { url });
+            var navigate = s.SendAsync("Page.navigate", new JsonObject { ["url"] = url });
             _ = navigate.ContinueWith(t =>
             {
                 if (t.IsFaulted || t.Result is not { } r) return;
@@ -103,7 +104,7 @@ public sealed partial class ChromiumWebView
                 _entries = entries.EnumerateArray().Select(e => (e.GetProperty("id").GetInt32(), e.GetProperty("url").GetString() ?? "")).ToList();
                 _index = _historyTarget = target;
             }
-            await Fire(s.SendAsync("Page.navigateToHistoryEntry", new { entryId = entries[target].GetProperty("id").GetInt32() })).ConfigureAwait(false);
+            await Fire(s.SendAsync("Page.navigateToHistoryEntry", new JsonObject { ["entryId"] = entries[target].GetProperty("id").GetInt32() })).ConfigureAwait(false);
         });
     }
 

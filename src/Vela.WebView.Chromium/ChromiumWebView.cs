@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Nodes;
 using System.Threading.Channels;
 using PuppeteerSharp;
 using Vela.App.Platform;
@@ -183,17 +184,17 @@ public sealed partial class ChromiumWebView : IWebView, ISurface
         await s.SendAsync("Runtime.enable").ConfigureAwait(false);
         await s.SendAsync("Network.enable").ConfigureAwait(false);
         await s.SendAsync("Inspector.enable").ConfigureAwait(false);
-        await s.SendAsync("Runtime.addBinding", new { name = BridgeScript.BindingName }).ConfigureAwait(false);
-        await s.SendAsync("Page.addScriptToEvaluateOnNewDocument", new { source = BridgeScript.Source(_factory.MaxMessageBytes) }).ConfigureAwait(false);
+        await s.SendAsync("Runtime.addBinding", new JsonObject { ["name"] = BridgeScript.BindingName }).ConfigureAwait(false);
+        await s.SendAsync("Page.addScriptToEvaluateOnNewDocument", new JsonObject { ["source"] = BridgeScript.Source(_factory.MaxMessageBytes) }).ConfigureAwait(false);
         var self = await s.SendAsync("Target.getTargetInfo").ConfigureAwait(false);
         var targetId = self?.GetProperty("targetInfo").GetProperty("targetId").GetString() ?? "";
         var tree = await s.SendAsync("Page.getFrameTree").ConfigureAwait(false);
         var mainFrame = tree?.GetProperty("frameTree").GetProperty("frame").GetProperty("id").GetString() ?? "";
-        await s.SendAsync("Target.setAutoAttach", new { autoAttach = true, waitForDebuggerOnStart = true, flatten = true }).ConfigureAwait(false);
+        await s.SendAsync("Target.setAutoAttach", new JsonObject { ["autoAttach"] = true, ["waitForDebuggerOnStart"] = true, ["flatten"] = true }).ConfigureAwait(false);
         // A headless browser renders only its front page unless each page counts as focused: views shown
         // together must all draw, and a focused input must show its caret.
-        await s.SendAsync("Emulation.setFocusEmulationEnabled", new { enabled = true }).ConfigureAwait(false);
-        if (!_factory.JavaScriptEnabled) await s.SendAsync("Emulation.setScriptExecutionDisabled", new { value = true }).ConfigureAwait(false);
+        await s.SendAsync("Emulation.setFocusEmulationEnabled", new JsonObject { ["enabled"] = true }).ConfigureAwait(false);
+        if (!_factory.JavaScriptEnabled) await s.SendAsync("Emulation.setScriptExecutionDisabled", new JsonObject { ["value"] = true }).ConfigureAwait(false);
         await ApplyUserAgentAsync(s).ConfigureAwait(false);
         await ApplyViewportAsync(s).ConfigureAwait(false);
         bool frames;
@@ -231,7 +232,7 @@ public sealed partial class ChromiumWebView : IWebView, ISurface
         string? agent;
         lock (_lock) agent = _userAgent;
         agent ??= await _browser.GetDefaultUserAgentAsync().ConfigureAwait(false);
-        await s.SendAsync("Emulation.setUserAgentOverride", new { userAgent = agent }).ConfigureAwait(false);
+        await s.SendAsync("Emulation.setUserAgentOverride", new JsonObject { ["userAgent"] = agent }).ConfigureAwait(false);
     }
 
     // ---- browser events (protocol threads) ----
@@ -257,7 +258,7 @@ public sealed partial class ChromiumWebView : IWebView, ISurface
                 var type = data.GetProperty("type").GetString() ?? "";
                 var accept = type is "alert" or "beforeunload";
                 Log.Info($"web view {Name}: a page {type} dialog was {(accept ? "accepted" : "declined")}");
-                _ = Fire(s.SendAsync("Page.handleJavaScriptDialog", new { accept }));
+                _ = Fire(s.SendAsync("Page.handleJavaScriptDialog", new JsonObject { ["accept"] = accept }));
                 break;
             }
             case "Inspector.targetCrashed":

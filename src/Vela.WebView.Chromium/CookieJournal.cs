@@ -28,7 +28,7 @@ internal static class CookieJournal
         await using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
         {
             if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(temp, UnixFileMode.UserRead | UnixFileMode.UserWrite);
-            await JsonSerializer.SerializeAsync(stream, keep).ConfigureAwait(false);
+            await JsonSerializer.SerializeAsync(stream, keep, ChromiumJsonContext.Default.JsonArray).ConfigureAwait(false);
         }
         File.Move(temp, path, overwrite: true);
     }
@@ -48,17 +48,17 @@ internal static class CookieJournal
             var saved = JsonNode.Parse(await File.ReadAllTextAsync(path).ConfigureAwait(false)) as JsonArray ?? [];
             var present = new HashSet<string>((await GetAllAsync(browserSession).ConfigureAwait(false)).Select(Key));
             var now = DateTimeOffset.UtcNow.ToUnixTimeSeconds();
-            var missing = new List<object>();
+            var missing = new JsonArray();
             foreach (var node in saved.OfType<JsonObject>())
             {
                 if (present.Contains(Key(node))) continue;
                 var expires = node["expires"]?.GetValue<double>() ?? -1;
                 if (expires > 0 && expires <= now) continue;
-                missing.Add(ToParam(node));
+                missing.Add((JsonNode)ToParam(node));
             }
             if (missing.Count > 0)
             {
-                await browserSession.SendAsync("Storage.setCookies", new { cookies = missing }).ConfigureAwait(false);
+                await browserSession.SendAsync("Storage.setCookies", new JsonObject { ["cookies"] = missing }).ConfigureAwait(false);
                 Log.Info($"web view: {missing.Count} cookie(s) put back after an abrupt end");
             }
         }
@@ -80,12 +80,12 @@ internal static class CookieJournal
 
     private static string Key(JsonObject c) => $"{c["name"]}\n{c["domain"]}\n{c["path"]}";
 
-    private static Dictionary<string, object> ToParam(JsonObject c)
+    private static JsonObject ToParam(JsonObject c)
     {
         var domain = c["domain"]?.GetValue<string>() ?? "";
         var secure = c["secure"]?.GetValue<bool>() ?? false;
         var path = c["path"]?.GetValue<string>() ?? "/";
-        var p = new Dictionary<string, object>
+        var p = new JsonObject
         {
             ["name"] = c["name"]?.GetValue<string>() ?? "",
             ["value"] = c["value"]?.GetValue<string>() ?? "",

@@ -20,13 +20,13 @@ namespace Vela.Desktop.Tests;
 public sealed partial class FirstRunEndToEndTests : IClassFixture<XDisplay>, IDisposable
 {
     // Where the tutorial's buttons sit in a 540×960 window (the English pictures).
-    private static readonly (int X, int Y) AgreeBox = (125, 699), GetStarted = (270, 799), ChoiceNext = (270, 575),
+    internal static readonly (int X, int Y) AgreeBox = (125, 699), GetStarted = (270, 799), ChoiceNext = (270, 575),
         CreateAccount = (270, 476), ContinueAsGuest = (270, 558), CautionContinue = (270, 514), DescriptionNext = (270, 845),
         MailAddress = (270, 678), MailPassword = (270, 755), MailConfirm = (270, 832), MailSignUp = (270, 950),
         LogIn = (270, 735), LoginAddress = (270, 210), LoginPassword = (270, 287), LoginButton = (270, 364);
     // The description's page dots, the first to the push page's.
-    private static readonly int[] DotX = [237, 259, 281, 303];
-    private const int DotY = 798;
+    internal static readonly int[] DotX = [237, 259, 281, 303];
+    internal const int DotY = 798;
     // The settings window: the site language arrow, the French button once the list is open, the push switch.
     private static readonly (int X, int Y) SettingsTab = (378, 915), LanguageArrow = (478, 130), FrenchButton = (270, 197),
         PushSwitch = (455, 213), PushSwitchWithList = (455, 283);
@@ -64,7 +64,7 @@ public sealed partial class FirstRunEndToEndTests : IClassFixture<XDisplay>, IDi
         walk.ClickUntil(ChoiceNext, Shot("first-run-choice-en.png"), p => !IsBlue(At(p, ContinueAsGuest)));
         walk.Click(ContinueAsGuest);
         walk.Expect("TutorialManager: popup GuestRegistCautionPopup", "the guest caution");
-        walk.GrabUntil(Shot("first-run-guest-caution-en.png"), p => IsBlue(At(p, CautionContinue)));
+        walk.GrabUntil(Shot("first-run-guest-caution-en.png"), p => IsBlue(At(p, (100, CautionContinue.Y)))); // beside the caption: its middle is a glyph
         walk.Click(CautionContinue);
 
         await ConsentAndProfileAsync(walk, port, "Rin");

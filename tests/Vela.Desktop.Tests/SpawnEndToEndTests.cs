@@ -187,7 +187,8 @@ public sealed class SpawnEndToEndTests : IClassFixture<XDisplay>, IDisposable
 
         public string Diagnostics => string.Join('\n', _lines.TakeLast(80));
 
-        public static AppRun Start(IEnumerable<string> args, string display)
+        /// <param name="environment">More variables for the app (a dev server of the test's, for one).</param>
+        public static AppRun Start(IEnumerable<string> args, string display, IReadOnlyDictionary<string, string>? environment = null)
         {
             var info = new System.Diagnostics.ProcessStartInfo("dotnet")
             {
@@ -195,6 +196,7 @@ public sealed class SpawnEndToEndTests : IClassFixture<XDisplay>, IDisposable
             };
             foreach (var a in args) info.ArgumentList.Add(a);
             info.Environment["DISPLAY"] = display;
+            foreach (var (name, value) in environment ?? new Dictionary<string, string>()) info.Environment[name] = value;
             var run = new AppRun(new System.Diagnostics.Process { StartInfo = info });
             run._process.OutputDataReceived += (_, e) => { if (e.Data != null) run._lines.Enqueue(e.Data); };
             run._process.ErrorDataReceived += (_, e) => { if (e.Data != null) run._lines.Enqueue(e.Data); };
@@ -231,6 +233,16 @@ public sealed class SpawnEndToEndTests : IClassFixture<XDisplay>, IDisposable
             _process.Kill(entireProcessTree: true);
             return null;
         }
+
+        /// <summary>SIGKILL to the app alone (its browser is left to notice on its own), then its end awaited.</summary>
+        public void KillNow()
+        {
+            try { _process.Kill(entireProcessTree: false); }
+            catch (InvalidOperationException) { }
+            _process.WaitForExit(TimeSpan.FromSeconds(15));
+        }
+
+        public bool HasExited => _process.HasExited;
 
         public void Dispose()
         {

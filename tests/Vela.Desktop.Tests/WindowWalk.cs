@@ -1,6 +1,8 @@
 using System.Globalization;
 using System.Net.WebSockets;
+using System.Text;
 using System.Text.Json;
+using System.Text.Json.Nodes;
 using System.Text.RegularExpressions;
 using Raylib_cs;
 using AppRun = Vela.Desktop.Tests.SpawnEndToEndTests.AppRun;
@@ -203,11 +205,20 @@ internal sealed class DevToolsPage : IDisposable
                 if (target.ValueKind == JsonValueKind.Object)
                 {
                     var page = new DevToolsPage();
-                    await page._socket.ConnectAsync(new Uri(target.GetProperty("webSocketDebuggerUrl").GetString()!), CancellationToken.None);
-                    return page;
+                    try
+                    {
+                        await page._socket.ConnectAsync(new Uri(target.GetProperty("webSocketDebuggerUrl").GetString()!), CancellationToken.None);
+                        return page;
+                    }
+                    catch
+                    {
+                        page.Dispose();
+                        throw;
+                    }
                 }
             }
-            catch (Exception e) when (e is IOException or HttpRequestException or IndexOutOfRangeException && DateTime.UtcNow < deadline) { }
+            // A target listed a moment before its web view closed refuses the connection: the list is read again.
+            catch (Exception e) when (e is IOException or HttpRequestException or IndexOutOfRangeException or WebSocketException && DateTime.UtcNow < deadline) { }
             if (DateTime.UtcNow > deadline) throw new TimeoutException($"no page at {urlPrefix}");
             await Task.Delay(200);
         }
@@ -216,7 +227,7 @@ internal sealed class DevToolsPage : IDisposable
     public async Task<JsonElement> EvaluateAsync(string expression)
     {
         var id = ++_id;
-        var command = JsonSerializer.SerializeToUtf8Bytes(new { id, method = "Runtime.evaluate", @params = new { expression, returnByValue = true } });
+        var command = Encoding.UTF8.GetBytes(new JsonObject { ["id"] = id, ["method"] = "Runtime.evaluate", ["params"] = new JsonObject { ["expression"] = expression, ["returnByValue"] = true } }.ToJsonString());
         await _socket.SendAsync(command, WebSocketMessageType.Text, true, CancellationToken.None);
         using var timeout = new CancellationTokenSource(WindowWalk.Bound);
         var buffer = new byte[1 << 16];

@@ -146,6 +146,33 @@ public sealed class SwitchAndFaultTests : IClassFixture<DevServerFixture>, IDisp
     }
 
     [Fact]
+    public async Task A_late_answer_fault_carries_the_request_out_before_it_answers_and_even_when_the_client_is_gone()
+    {
+        using var client = _server.Client();
+        var control = _server.Host.Control;
+        var before = control.Members().Count;
+        control.SetFault("users/regist", FaultPlan.Late(60_000, times: 1));
+        var nonce = await client.NonceAsync();
+        using var giveUp = new CancellationTokenSource();
+        var handled = control.WaitForRequestAsync("users/regist", TimeSpan.FromSeconds(30));
+        var registering = client.Http.GetAsync($"users/regist?nonce={nonce}&signature={ApiClient.Signature(nonce, control.ApiSecretKey)}", giveUp.Token);
+
+        // The member is made while the answer is still held; the client leaving does not undo it.
+        await handled;
+        Assert.Equal(before + 1, control.Members().Count);
+        Assert.False(registering.IsCompleted);
+        giveUp.Cancel();
+        await Assert.ThrowsAnyAsync<OperationCanceledException>(() => registering);
+        Assert.Equal(before + 1, control.Members().Count);
+
+        // Held briefly, the answer arrives whole.
+        control.SetFault("app/version", FaultPlan.Late(100, times: 1));
+        var answer = await client.GetAsync("app/version");
+        Assert.Equal((HttpStatusCode.OK, "Success"), (answer.Status, answer.Title));
+        Assert.NotEqual("", answer.Text("mirdo_domain"));
+    }
+
+    [Fact]
     public async Task The_request_log_names_parameters_but_never_their_values()
     {
         using var client = _server.Client();

@@ -1,3 +1,4 @@
+using System.Text.Json.Nodes;
 using System.Numerics;
 using Vela.App;
 using Vela.App.Platform;
@@ -202,12 +203,12 @@ public sealed class ChromiumBridgeTests(ChromiumFixture f) : IClassFixture<Chrom
             if (t.GetProperty("type").GetString() != "iframe" || t.GetProperty("url").GetString()?.StartsWith($"https://127.0.0.1:{f.Site.Port}/") != true) continue;
             var id = t.GetProperty("targetId").GetString();
             var browserSession = await f.Factory.Browser.GetSessionAsync();
-            var attached = await browserSession.SendAsync("Target.attachToTarget", new { targetId = id, flatten = false });
+            var attached = await browserSession.SendAsync("Target.attachToTarget", new JsonObject { ["targetId"] = id, ["flatten"] = false });
             var sid = attached!.Value.GetProperty("sessionId").GetString();
             return async expression =>
             {
-                var message = System.Text.Json.JsonSerializer.Serialize(new { id = 1, method = "Runtime.evaluate", @params = new { expression } });
-                await browserSession.SendAsync("Target.sendMessageToTarget", new { sessionId = sid, message });
+                var message = new JsonObject { ["id"] = 1, ["method"] = "Runtime.evaluate", ["params"] = new JsonObject { ["expression"] = expression } }.ToJsonString();
+                await browserSession.SendAsync("Target.sendMessageToTarget", new JsonObject { ["sessionId"] = sid, ["message"] = message });
             };
         }
         return null;

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Nodes;
 using Vela.App.Platform;
 using Vela.Engine;
 using Vela.WebView.Chromium;
@@ -75,7 +76,7 @@ public class ChromiumFixture : IAsyncLifetime
     public static async Task<JsonElement> EvalAsync(ChromiumWebView view, string expression)
     {
         var session = await view.SessionForTestsAsync().WaitAsync(TimeSpan.FromSeconds(20));
-        var r = await session.SendAsync("Runtime.evaluate", new { expression, returnByValue = true, awaitPromise = true }).WaitAsync(TimeSpan.FromSeconds(20));
+        var r = await session.SendAsync("Runtime.evaluate", new JsonObject { ["expression"] = expression, ["returnByValue"] = true, ["awaitPromise"] = true }).WaitAsync(TimeSpan.FromSeconds(20));
         return r!.Value.GetProperty("result").TryGetProperty("value", out var v) ? v.Clone() : default;
     }
 

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Nodes;
 using Vela.App;
 using Vela.App.Platform;
 using Vela.WebView.Chromium;
@@ -100,7 +101,7 @@ public sealed class ChromiumHostilePageTests : IDisposable
         var url = Hostile();
         Assert.True(await f.LoadAsync(view, events, url));
 
-        await ChromiumFixture.EvalAsync(view, $"window.open({JsonSerializer.Serialize(target)}); 1");
+        await ChromiumFixture.EvalAsync(view, $"window.open({JsonValue.Create(target)!.ToJsonString()}); 1");
         await f.Settle(900);
 
         Assert.Equal(url, view.Url);
@@ -151,11 +152,11 @@ public sealed class ChromiumHostilePageTests : IDisposable
         var session = await view.SessionForTestsAsync();
         var tree = await session.SendAsync("Page.getFrameTree");
         var frameId = tree!.Value.GetProperty("frameTree").GetProperty("childFrames")[0].GetProperty("frame").GetProperty("id").GetString();
-        var world = await session.SendAsync("Page.createIsolatedWorld", new { frameId, worldName = "raw" });
+        var world = await session.SendAsync("Page.createIsolatedWorld", new JsonObject { ["frameId"] = frameId, ["worldName"] = "raw" });
         var contextId = world!.Value.GetProperty("executionContextId").GetInt32();
 
         foreach (var target in new[] { "shellcall://getLoginData?via=raw", f.Site.Main("/page/4"), "javascript:location.href='shellcall://getLoginData?via=rawjs'" })
-            await session.SendAsync("Runtime.evaluate", new { expression = $"window.open({JsonSerializer.Serialize(target)}); 1", contextId });
+            await session.SendAsync("Runtime.evaluate", new JsonObject { ["expression"] = $"window.open({JsonValue.Create(target)!.ToJsonString()}); 1", ["contextId"] = contextId });
         Assert.True(await f.Until(() => events.Messages.Count >= 1));
         await f.Settle(900);
 
@@ -182,7 +183,7 @@ public sealed class ChromiumHostilePageTests : IDisposable
             Assert.True(await f.LoadAsync(view, events, Hostile()));
             var finished = events.Finished.Count;
             var before = admitted.Count;
-            await ChromiumFixture.EvalAsync(view, $"sendThenLeave({JsonSerializer.Serialize(foreign)}); 1");
+            await ChromiumFixture.EvalAsync(view, $"sendThenLeave({JsonValue.Create(foreign)!.ToJsonString()}); 1");
             Assert.True(await f.Until(() => admitted.Count > before && events.Finished.Count > finished && view.Url == foreign));
             // Give a reply that went astray the time to run and report.
             await f.Settle(150);
@@ -269,8 +270,8 @@ public sealed class ChromiumHostilePageTests : IDisposable
         var session = await view.SessionForTestsAsync();
         var tree = await session.SendAsync("Page.getFrameTree");
         var frameId = tree!.Value.GetProperty("frameTree").GetProperty("frame").GetProperty("id").GetString();
-        await session.SendAsync("Runtime.addBinding", new { name = BridgeScript.BindingName, executionContextName = "raw" });
-        var world = await session.SendAsync("Page.createIsolatedWorld", new { frameId, worldName = "raw" });
+        await session.SendAsync("Runtime.addBinding", new JsonObject { ["name"] = BridgeScript.BindingName, ["executionContextName"] = "raw" });
+        var world = await session.SendAsync("Page.createIsolatedWorld", new JsonObject { ["frameId"] = frameId, ["worldName"] = "raw" });
         var contextId = world!.Value.GetProperty("executionContextId").GetInt32();
 
         foreach (var expression in new[]
@@ -278,7 +279,7 @@ public sealed class ChromiumHostilePageTests : IDisposable
             $"{BridgeScript.BindingName}('shellcall://big?x=' + 'a'.repeat({100 * 1024}))",
             $"{BridgeScript.BindingName}('shellcall://small?x=1')",
         })
-            await session.SendAsync("Runtime.evaluate", new { expression, contextId });
+            await session.SendAsync("Runtime.evaluate", new JsonObject { ["expression"] = expression, ["contextId"] = contextId });
         Assert.True(await f.Until(() => events.Messages.Count >= 1));
         await f.Settle(500);
 

@@ -213,13 +213,10 @@ public sealed class AccountLinkWebviewWindow : WebviewWindowBase
         {
             PlayerPrefs.SetString(OldLoginIdKey, PlayerPrefs.GetString(LoginIdKey));
             PlayerPrefs.SetString(LoginIdKey, UtilityFunction.Instance.Encryption(loginId));
-            PlayerPrefs.Save();
         }
-        if (dispId.Length > 0)
-        {
-            PlayerPrefs.SetString(DisplayIdKey, dispId);
-            PlayerPrefs.Save();
-        }
+        if (dispId.Length > 0) PlayerPrefs.SetString(DisplayIdKey, dispId);
+        // One save for both ids: the app killed between two saves would keep a member id with another's display id.
+        if (loginId.Length > 0 || dispId.Length > 0) PlayerPrefs.Save();
         SceneNavigator.Instance?.LoadIconShow();
         SetWebviewVisibility(false);
         manager.ApiRequestUsersGlobalConsentUpdate(manager.FinishLink);

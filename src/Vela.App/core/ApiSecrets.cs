@@ -175,7 +175,7 @@ public static class ApiSecretsStore
                 ["ApiAesKey"] = fresh.ApiAesKey,
                 ["ApiAesIv"] = fresh.ApiAesIv,
                 ["APISecretKey"] = fresh.APISecretKey,
-            });
+            }, AppDataJsonContext.Default.DictionaryStringString);
             PrivateFile.WriteNew(temp, json);
 
             try

@@ -1,6 +1,7 @@
 using System.Reflection;
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
 using Vela.Engine;
 
 namespace Vela.App;
@@ -145,7 +146,7 @@ public sealed class ConfigurationAssets
             throw new ConfigurationException($"configuration asset {path} is missing under {AppResources.Root}");
         try
         {
-            return JsonSerializer.Deserialize<T>(text, JsonOptions) ??
+            return JsonSerializer.Deserialize(text, (JsonTypeInfo<T>)JsonOptions.GetTypeInfo(typeof(T))) ??
                 throw new ConfigurationException($"configuration asset {path} is empty");
         }
         catch (JsonException e)

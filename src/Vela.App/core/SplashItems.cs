@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
 using Vela.App.Platform;
 using Vela.Engine;
 
@@ -21,7 +22,10 @@ public static class SplashItems
         ReadCommentHandling = JsonCommentHandling.Skip,
         AllowTrailingCommas = true,
         UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
+        TypeInfoResolver = AppDataJsonContext.Default,
     };
+
+    private static readonly JsonTypeInfo<SplashData> DataInfo = (JsonTypeInfo<SplashData>)JsonOptions.GetTypeInfo(typeof(SplashData));
 
     /// <summary>
     /// The playable items of <paramref name="serverSet"/>: a missing picture or clip file is left out with a
@@ -51,7 +55,7 @@ public static class SplashItems
         if (text == null) return Defaults();
         try
         {
-            var data = JsonSerializer.Deserialize<SplashData>(text, JsonOptions);
+            var data = JsonSerializer.Deserialize(text, DataInfo);
             var entries = data?.Items ?? [];
             if (entries.Any(e => (e.Picture == null) == (e.Video == null)))
                 throw new JsonException("every item names exactly one Picture or Video");
@@ -85,7 +89,7 @@ public static class SplashItems
         return ClipExtensions.Select(e => basePath + e).FirstOrDefault(File.Exists);
     }
 
-    private sealed class SplashData
+    internal sealed class SplashData
     {
         public List<SplashEntry> Items { get; set; } = [];
     }

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
 using Vela.App.Platform;
 using Vela.Engine;
 
@@ -27,8 +28,11 @@ public sealed class BeaconSettings
         ReadCommentHandling = JsonCommentHandling.Skip,
         AllowTrailingCommas = true,
         UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
-        Converters = { new JsonStringEnumConverter(allowIntegerValues: false) },
+        Converters = { new StrictEnumConverter<BeaconReceiverKind>(), new StrictEnumConverter<BeaconType>() },
+        TypeInfoResolver = AppDataJsonContext.Default,
     };
+
+    private static readonly JsonTypeInfo<Data> DataInfo = (JsonTypeInfo<Data>)JsonOptions.GetTypeInfo(typeof(Data));
 
     public BeaconReceiverKind Receiver { get; init; } = BeaconReceiverKind.BlueZ;
     public bool LocationEnabled { get; init; }
@@ -52,7 +56,7 @@ public sealed class BeaconSettings
     {
         try
         {
-            var data = JsonSerializer.Deserialize<Data>(text, JsonOptions)
+            var data = JsonSerializer.Deserialize(text, DataInfo)
                 ?? throw new ConfigurationException($"{source} is empty");
             return new BeaconSettings
             {
@@ -70,14 +74,14 @@ public sealed class BeaconSettings
     private static int? Check(int? value) =>
         value is < 0 or > ushort.MaxValue ? throw new ArgumentException($"{value} is not a 16-bit major or minor") : value;
 
-    private sealed class Data
+    internal sealed class Data
     {
         public BeaconReceiverKind Receiver { get; set; } = BeaconReceiverKind.BlueZ;
         public bool LocationEnabled { get; set; }
         public List<RegionData>? Regions { get; set; }
     }
 
-    private sealed class RegionData
+    internal sealed class RegionData
     {
         public BeaconType Type { get; set; } = BeaconType.IBeacon;
         public required string Uuid { get; set; }

@@ -99,6 +99,7 @@ public sealed partial class InGameConfigWindow
         yield return null;
         var (state, type) = ReduceLinkStates(LinkStatesOf(snsSelfKeeper));
         AccountState = (state, type);
+        Log.Info($"settings: account {state} {type}");
         SetMypageLinkList(accountName, type, state);
         SetAccountLinkList(accountName, type, state);
         SceneNavigator.Instance?.LoadIconHide();

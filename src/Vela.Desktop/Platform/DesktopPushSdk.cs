@@ -324,7 +324,7 @@ public sealed class DesktopPushSdk : IPushSdk, IAsyncDisposable
     private DeviceState? ReadState()
     {
         if (_stateFile == null || !File.Exists(_stateFile)) return null;
-        try { return JsonSerializer.Deserialize<DeviceState>(File.ReadAllText(_stateFile)); }
+        try { return JsonSerializer.Deserialize(File.ReadAllText(_stateFile), DesktopJsonContext.Default.DeviceState); }
         catch (JsonException)
         {
             Log.Warning("push: the stored device is unreadable; registering again");
@@ -339,7 +339,7 @@ public sealed class DesktopPushSdk : IPushSdk, IAsyncDisposable
         var temp = _stateFile + ".tmp";
         File.Delete(temp);
         // The token identifies this device to the push service: the owner's alone (0600).
-        PrivateFile.WriteNew(temp, JsonSerializer.SerializeToUtf8Bytes(state));
+        PrivateFile.WriteNew(temp, JsonSerializer.SerializeToUtf8Bytes(state, DesktopJsonContext.Default.DeviceState));
         File.Move(temp, _stateFile, overwrite: true);
     }
 

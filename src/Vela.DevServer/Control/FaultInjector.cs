@@ -27,6 +27,8 @@ public sealed class FaultInjector
             switch (fault.Kind)
             {
                 case FaultKind.Delay:
+                case FaultKind.LateAnswer:
+                    // a late answer is held by AnswerLateAsync; where it cannot be, it is a delay
                     return false;
                 case FaultKind.Status:
                     await Envelope.WriteAsync(http, _backend.Switches, fault.Status, fault.Title, null).ConfigureAwait(false);
@@ -61,6 +63,42 @@ public sealed class FaultInjector
                 fault.Kind == FaultKind.Delay ? 0 : fault.Kind == FaultKind.EmptyResult ? 200 : fault.Status, "fault:" + fault.Kind));
         }
         return true;
+    }
+
+    /// <summary>
+    /// Runs the request's own handling into a buffer, holds the answer for the fault's delay, then sends it; a
+    /// client gone meanwhile gets nothing (what it asked for is done all the same).
+    /// </summary>
+    public async Task AnswerLateAsync(HttpContext http, string path, FaultPlan fault, Func<Task> handle)
+    {
+        var body = http.Response.Body;
+        using var buffer = new MemoryStream();
+        http.Response.Body = buffer;
+        try
+        {
+            await handle().ConfigureAwait(false);
+        }
+        finally
+        {
+            http.Response.Body = body;
+        }
+        using var both = CancellationTokenSource.CreateLinkedTokenSource(http.RequestAborted, _stopping);
+        try
+        {
+            await Task.Delay(fault.DelayMs, both.Token).ConfigureAwait(false);
+            http.Response.ContentLength = buffer.Length;
+            buffer.Position = 0;
+            await buffer.CopyToAsync(body, http.RequestAborted).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException)
+        {
+            // the client gave up or the server stops: the work stays done, the answer goes nowhere
+        }
+        finally
+        {
+            _backend.Log.Add(new LoggedRequest(DateTimeOffset.UtcNow, http.Request.Host.Host, http.Request.Method, path, [], http.Response.StatusCode,
+                "fault:" + fault.Kind));
+        }
     }
 
     private static void Reset(HttpContext http)

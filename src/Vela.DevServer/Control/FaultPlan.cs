@@ -17,10 +17,15 @@ public enum FaultKind
     NoAnswer,
     /// <summary>Answer 200 Success with an empty result object: every field the client reads takes its default.</summary>
     EmptyResult,
+    /// <summary>
+    /// Carry the request out, then hold its answer <see cref="FaultPlan.DelayMs"/> before sending it: the backend
+    /// has done what was asked while the client still waits (a client that ends meanwhile never hears of it).
+    /// </summary>
+    LateAnswer,
 }
 
 /// <summary>
-/// A fault for one path. <see cref="DelayMs"/> applies before any kind; <see cref="Times"/> limits how many requests
+/// A fault for one path. <see cref="DelayMs"/> applies before any kind but <see cref="FaultKind.LateAnswer"/>; <see cref="Times"/> limits how many requests
 /// it hits (null: until cleared).
 /// </summary>
 public sealed record FaultPlan(FaultKind Kind, int DelayMs = 0, int Status = 500, string Title = "InternalError", int? Times = null)
@@ -32,4 +37,5 @@ public sealed record FaultPlan(FaultKind Kind, int DelayMs = 0, int Status = 500
     public static FaultPlan ConnectionReset(int? times = null) => new(FaultKind.Reset, Times: times);
     public static FaultPlan Silence(int? times = null) => new(FaultKind.NoAnswer, Times: times);
     public static FaultPlan EmptySuccess(int? times = null) => new(FaultKind.EmptyResult, 0, 200, "Success", times);
+    public static FaultPlan Late(int ms, int? times = null) => new(FaultKind.LateAnswer, ms, Times: times);
 }

@@ -28,7 +28,7 @@ internal static class ConsolePage
             <button onclick="saveSwitches()">Apply</button><button class="secondary" onclick="post('reset-switches', {})">Reset all</button></div>
           <div class="card"><h3>Fault injection</h3>
             <div class="row"><div><label>path</label><input id="f-path" placeholder="users/ban"></div>
-            <div><label>kind</label><select id="f-kind"><option>Delay</option><option>Status</option><option>Html</option><option>TruncatedJson</option><option>Reset</option><option>NoAnswer</option><option>EmptyResult</option></select></div></div>
+            <div><label>kind</label><select id="f-kind"><option>Delay</option><option>Status</option><option>Html</option><option>TruncatedJson</option><option>Reset</option><option>NoAnswer</option><option>EmptyResult</option><option>LateAnswer</option></select></div></div>
             <div class="row"><div><label>delay ms</label><input id="f-delay" value="0"></div><div><label>status</label><input id="f-status" value="500"></div></div>
             <div class="row"><div><label>title</label><input id="f-title" value="InternalError"></div><div><label>times (empty = always)</label><input id="f-times"></div></div>
             <button onclick="setFault()">Arm</button><button class="secondary" onclick="post('faults/clear', {})">Clear all</button>

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using System.Text.Json.Serialization.Metadata;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.Logging;
 using Vela.DevServer.Control;
@@ -15,6 +16,10 @@ namespace Vela.DevServer.Pages;
 public sealed class DevConsole : IPageHandler
 {
     public const string HeaderName = "X-Dev-Console";
+
+    // The console's state is anonymous shapes read by reflection. The app that hosts the server in
+    // development turns reflection-based JSON off by default, so the console opts in by name.
+    private static readonly JsonSerializerOptions Reflected = new() { TypeInfoResolver = new DefaultJsonTypeInfoResolver() };
     private readonly DevBackend _backend;
     private readonly DevControl _control;
     private readonly ILogger _logger;
@@ -88,7 +93,7 @@ public sealed class DevConsole : IPageHandler
                         ? _control.SendPushToDevice(F("device_token"), content)
                         : _control.SendPushToTag(F("tag_name"), F("tag_value"), content);
                     var after = State();
-                    after["sent"] = JsonSerializer.SerializeToNode(sent);
+                    after["sent"] = JsonSerializer.SerializeToNode(sent, Reflected);
                     await JsonAsync(http, 200, after).ConfigureAwait(false);
                     return true;
                 case "beacons/clear":
@@ -146,7 +151,7 @@ public sealed class DevConsole : IPageHandler
         var members = _control.Members();
         var byId = members.ToDictionary(m => m.Id);
         string Disp(long id) => byId.TryGetValue(id, out var m) ? m.DispId : id.ToString(CultureInfo.InvariantCulture);
-        var options = new JsonSerializerOptions { Converters = { new System.Text.Json.Serialization.JsonStringEnumConverter() } };
+        var options = new JsonSerializerOptions(Reflected) { Converters = { new System.Text.Json.Serialization.JsonStringEnumConverter() } };
         return new JsonObject
         {
             ["hosts"] = new JsonObject
@@ -169,22 +174,22 @@ public sealed class DevConsole : IPageHandler
                 ["login_id"] = m.LoginId, ["disp_id"] = m.DispId, ["age_class"] = m.AgeClass, ["nick_name"] = m.NickName,
                 ["profile_done"] = m.ProfileDone, ["consent"] = m.ConsentState, ["need_consent_flg"] = m.NeedConsentFlag,
                 ["global_consent"] = m.GlobalConsent, ["banned"] = m.Banned, ["withdrawn"] = m.Withdrawn,
-                ["links"] = JsonSerializer.SerializeToNode(_backend.LinkStates(m.Id)),
+                ["links"] = JsonSerializer.SerializeToNode(_backend.LinkStates(m.Id), Reflected),
             }).ToArray()),
             ["sessions"] = new JsonArray(_control.Sessions().Take(100).Select(s => (JsonNode)new JsonObject
             {
                 ["member"] = Disp(s.MemberId), ["created"] = s.CreatedAt.ToString("O"), ["expires"] = s.ExpiresAt.ToString("O"),
             }).ToArray()),
-            ["outbox"] = JsonSerializer.SerializeToNode(_control.Outbox().Take(50).Select(m => new { m.Id, m.To, m.Subject, m.Code, m.Link, m.CreatedAt })),
+            ["outbox"] = JsonSerializer.SerializeToNode(_control.Outbox().Take(50).Select(m => new { m.Id, m.To, m.Subject, m.Code, m.Link, m.CreatedAt }), Reflected),
             ["push"] = JsonSerializer.SerializeToNode(_control.PushDevices().Take(50).Select(d => new
             {
                 d.DeviceToken, d.ApplicationId, d.CredentialId, d.Environment, d.Tags, d.CreatedAt, Connections = _control.PushConnections(d.DeviceToken),
-            })),
-            ["pushes"] = JsonSerializer.SerializeToNode(_control.SentPushes()),
+            }), Reflected),
+            ["pushes"] = JsonSerializer.SerializeToNode(_control.SentPushes(), Reflected),
             ["bans"] = new JsonArray(_control.Bans().Select(m => (JsonNode)m.DispId).ToArray()),
-            ["sns"] = JsonSerializer.SerializeToNode(_control.SnsIdentities().Take(100).Select(i => new { i.Provider, i.Subject, i.Name, Member = i.MemberId is { } id ? Disp(id) : null })),
-            ["mail_accounts"] = JsonSerializer.SerializeToNode(_control.MailAccounts().Select(a => new { a.Email, Member = Disp(a.MemberId) })),
-            ["requests"] = JsonSerializer.SerializeToNode(_control.Requests().TakeLast(60).Reverse().Select(r => new { r.At, r.Method, r.Path, r.Status, r.Title, Params = string.Join(",", r.ParameterNames) })),
+            ["sns"] = JsonSerializer.SerializeToNode(_control.SnsIdentities().Take(100).Select(i => new { i.Provider, i.Subject, i.Name, Member = i.MemberId is { } id ? Disp(id) : null }), Reflected),
+            ["mail_accounts"] = JsonSerializer.SerializeToNode(_control.MailAccounts().Select(a => new { a.Email, Member = Disp(a.MemberId) }), Reflected),
+            ["requests"] = JsonSerializer.SerializeToNode(_control.Requests().TakeLast(60).Reverse().Select(r => new { r.At, r.Method, r.Path, r.Status, r.Title, Params = string.Join(",", r.ParameterNames) }), Reflected),
         };
     }
 

@@ -1,4 +1,5 @@
 using System.Text.RegularExpressions;
+using Vela.App.Platform;
 using Vela.App.Tests.Api;
 using Vela.DevServer.Control;
 using Vela.DevServer.Api;
@@ -253,6 +254,49 @@ public sealed class AccountLinkFlowTests : DevServerTestBase
         Assert.False(Sent("users/global_consent/update"));
         Assert.Equal(member.LoginId, StoredLoginId);
         _ = codePage;
+    }
+
+    [Fact]
+    public async Task A_finished_registration_naming_another_member_saves_its_member_id_and_display_id_together()
+    {
+        await _link.StartAsync();
+        RegisterNewAddress(NewAddress());
+        var other = await Control.CreateMemberAsync(MemberPreset.Returning);
+        var saves = new SaveRecorder(PlayerPrefs.Store);
+        PlayerPrefs.Store = saves;
+        try
+        {
+            _link.Send($"shellcall://sendTempRegistCallback?status=1&loginId={other.LoginId}&dispId={other.DispId}");
+        }
+        finally
+        {
+            PlayerPrefs.Store = saves.Inner;
+        }
+
+        // A kill after any one save finds either both ids of the old member or both of the new one.
+        Assert.NotEmpty(saves.Saved);
+        Assert.All(saves.Saved, pair => Assert.Equal(pair.LoginId == other.LoginId, pair.DispId == other.DispId));
+        Assert.Equal((other.LoginId, other.DispId), saves.Saved[^1]);
+    }
+
+    /// <summary>The member id and display id as each save wrote them.</summary>
+    private sealed class SaveRecorder(IPlayerPrefs inner) : IPlayerPrefs
+    {
+        public IPlayerPrefs Inner => inner;
+        public List<(string LoginId, string DispId)> Saved { get; } = [];
+        public string GetString(string key, string defaultValue = "") => inner.GetString(key, defaultValue);
+        public int GetInt(string key, int defaultValue = 0) => inner.GetInt(key, defaultValue);
+        public void SetString(string key, string value) => inner.SetString(key, value);
+        public void SetInt(string key, int value) => inner.SetInt(key, value);
+        public bool HasKey(string key) => inner.HasKey(key);
+        public void DeleteKey(string key) => inner.DeleteKey(key);
+        public void DeleteAll() => inner.DeleteAll();
+
+        public void Save()
+        {
+            Saved.Add((UtilityFunction.Instance.Decryption(inner.GetString(LoginIdKey)), inner.GetString(DisplayIdKey)));
+            inner.Save();
+        }
     }
 
     [Fact]

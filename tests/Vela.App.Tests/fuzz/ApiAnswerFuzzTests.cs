@@ -38,10 +38,10 @@ public sealed class ApiAnswerFuzzTests
         var scalar = Gen.OneOf(
             Gen.OneOf("null", "true", "false", "0", "-1", "1", "2147483648", "-2147483649", "1.5", "1e400", "-0", "1E2"),
             Gen.Long.Select(n => n.ToString(System.Globalization.CultureInfo.InvariantCulture)),
-            FuzzInput.Text(FuzzInput.AnyChar, 12).Select(s => JsonSerializer.Serialize(s)),
+            FuzzInput.Text(FuzzInput.AnyChar, 12).Select(s => JsonSerializer.Serialize(s, TestJsonContext.Default.String)),
             Gen.OneOf("\"\\ud800\"", "\"\\udc00x\"", "\"a\\u0000b\"", "\"\\ud83d\\ude00\"", "\"\\\\u\"", "\"\\/\""));
         if (depth > 3) return scalar;
-        var member = Gen.Select(Gen.OneOf(Names), self, (name, value) => JsonSerializer.Serialize(name) + ":" + value);
+        var member = Gen.Select(Gen.OneOf(Names), self, (name, value) => JsonSerializer.Serialize(name, TestJsonContext.Default.String) + ":" + value);
         return Gen.Frequency(
             (3, scalar),
             (3, member.Array[0, 6].Select(m => "{" + string.Join(",", m) + "}")),
@@ -114,7 +114,7 @@ public sealed class ApiAnswerFuzzTests
                     app_ver = new() { latest_appver = latest, is_forced_update = forced },
                     result = new() { url = url },
                 };
-                using var document = JsonRead.ParseObject(JsonSerializer.SerializeToUtf8Bytes(written));
+                using var document = JsonRead.ParseObject(JsonSerializer.SerializeToUtf8Bytes(written, TestJsonContext.Default.ApiResponseData));
                 Assert.NotNull(document);
                 var read = ApiImplement.ApiResponseData.Read(document!.RootElement);
                 Assert.Equal((title, status, datetime, latest, forced, url),

@@ -182,7 +182,7 @@ internal sealed class SitePlayer : IDisposable
         var inner = script[(open + 1)..script.LastIndexOf(')')];
         // The app writes each value as a JavaScript string literal; as JSON they read the same once the quotes are double.
         return Regex.Matches(inner, @"'((?:[^'\\]|\\.)*)'")
-            .Select(m => JsonSerializer.Deserialize<string>("\"" + m.Groups[1].Value.Replace("\\'", "'").Replace("\"", "\\\"") + "\"")!)
+            .Select(m => JsonSerializer.Deserialize("\"" + m.Groups[1].Value.Replace("\\'", "'").Replace("\"", "\\\"") + "\"", TestJsonContext.Default.String)!)
             .ToList();
     }
 
@@ -190,7 +190,7 @@ internal sealed class SitePlayer : IDisposable
     public static string? SentMessage(string html)
     {
         var m = Regex.Match(html, @"vela\.sendUrl\((""(?:[^""\\]|\\.)*"")\)");
-        return m.Success ? JsonSerializer.Deserialize<string>(m.Groups[1].Value) : null;
+        return m.Success ? JsonSerializer.Deserialize(m.Groups[1].Value, TestJsonContext.Default.String) : null;
     }
 
     /// <summary>Enters a code on the mail code page of <paramref name="codePageUrl"/>; the message the answer page sends, if any.</summary>

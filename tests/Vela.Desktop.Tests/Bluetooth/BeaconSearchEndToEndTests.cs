@@ -117,12 +117,12 @@ public sealed partial class BeaconSearchEndToEndTests : IClassFixture<PrivateXDi
         Assert.True(target != null, $"no page at {pageUrl} among {targets.ToJsonString()}");
         using var socket = new ClientWebSocket();
         await socket.ConnectAsync(new Uri((string)target["webSocketDebuggerUrl"]!), CancellationToken.None);
-        var command = JsonSerializer.Serialize(new
+        var command = new JsonObject
         {
-            id = 1,
-            method = "Runtime.evaluate",
-            @params = new { expression = "document.querySelector(\"[data-send='beaconSearch']\").click()" },
-        });
+            ["id"] = 1,
+            ["method"] = "Runtime.evaluate",
+            ["params"] = new JsonObject { ["expression"] = "document.querySelector(\"[data-send='beaconSearch']\").click()" },
+        }.ToJsonString();
         await socket.SendAsync(Encoding.UTF8.GetBytes(command), WebSocketMessageType.Text, true, CancellationToken.None);
         var buffer = new byte[64 * 1024];
         using var timeout = new CancellationTokenSource(StepTimeout);

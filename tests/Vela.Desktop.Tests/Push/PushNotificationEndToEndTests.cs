@@ -64,10 +64,10 @@ public sealed partial class PushNotificationEndToEndTests : IClassFixture<Privat
 
         await Until(async () =>
         {
-            var state = await console.GetFromJsonAsync<JsonElement>("/dev/api/state");
+            var state = await console.GetFromJsonAsync("/dev/api/state", TestJsonContext.Default.JsonElement);
             return state.GetProperty("push").EnumerateArray().Any(d => d.GetProperty("Connections").GetInt32() == 1);
         }, "the app's push stream", app);
-        var site = (await console.GetFromJsonAsync<JsonElement>("/dev/api/state")).GetProperty("hosts").GetProperty("sites")[1].GetString()!;
+        var site = (await console.GetFromJsonAsync("/dev/api/state", TestJsonContext.Default.JsonElement)).GetProperty("hosts").GetProperty("sites")[1].GetString()!;
         using var sent = await console.PostAsync("/dev/api/push", new FormUrlEncodedContent(new Dictionary<string, string>
         {
             ["tag_name"] = "language", ["tag_value"] = "en", ["title"] = "This week", ["body"] = "A new article is out.", ["url"] = site + "/news/",

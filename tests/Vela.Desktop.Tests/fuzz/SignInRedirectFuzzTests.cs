@@ -2,6 +2,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 using System.Text.Json;
+using System.Text.Json.Nodes;
 using CsCheck;
 using Vela.Desktop.Platform;
 using Vela.Tests.Shared;
@@ -97,7 +98,7 @@ public sealed class SignInRedirectFuzzTests
     {
         Gen.Select(FuzzInput.WellFormedText, FuzzInput.WellFormedText, FuzzInput.WellFormedText).Sample((id, access, code) =>
         {
-            var body = JsonSerializer.Serialize(new Dictionary<string, object> { ["id_token"] = id, ["access_token"] = access, ["authorization_code"] = code, ["expires_in"] = 3600 });
+            var body = new JsonObject { ["id_token"] = id, ["access_token"] = access, ["authorization_code"] = code, ["expires_in"] = 3600 }.ToJsonString();
             Assert.Equal((id, access, code), DeviceSignInFlow.ReadTokens(body));
         }, iter: FuzzInput.Iterations);
     }
@@ -121,7 +122,7 @@ public sealed class SignInRedirectFuzzTests
     {
         FuzzInput.WellFormedText.Sample(subject =>
         {
-            var payload = Base64Url(JsonSerializer.SerializeToUtf8Bytes(new Dictionary<string, object> { ["sub"] = subject, ["exp"] = 1 }));
+            var payload = Base64Url(Encoding.UTF8.GetBytes(new JsonObject { ["sub"] = subject, ["exp"] = 1 }.ToJsonString()));
             Assert.Equal(subject, DeviceSignInFlow.SubjectOf("eyJhbGciOiJub25lIn0." + payload + ".c2ln"));
         }, iter: FuzzInput.Iterations);
     }
