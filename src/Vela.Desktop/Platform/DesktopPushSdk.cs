@@ -231,7 +231,7 @@ public sealed class DesktopPushSdk : IPushSdk, IAsyncDisposable
     private Dictionary<string, string> ReadPending()
     {
         if (_pendingFile == null || !File.Exists(_pendingFile)) return [];
-        try { return JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllText(_pendingFile)) ?? []; }
+        try { return JsonSerializer.Deserialize(File.ReadAllText(_pendingFile), DesktopJsonContext.Default.DictionaryStringString) ?? []; }
         catch (JsonException)
         {
             Log.Warning("push: the kept tags are unreadable; dropped");
@@ -250,7 +250,7 @@ public sealed class DesktopPushSdk : IPushSdk, IAsyncDisposable
         PrivateFile.EnsureFolder(Path.GetDirectoryName(_pendingFile)!);
         var temp = _pendingFile + ".tmp";
         File.Delete(temp);
-        PrivateFile.WriteNew(temp, JsonSerializer.SerializeToUtf8Bytes(Pending));
+        PrivateFile.WriteNew(temp, JsonSerializer.SerializeToUtf8Bytes(Pending, DesktopJsonContext.Default.DictionaryStringString));
         File.Move(temp, _pendingFile, overwrite: true);
     }
 
