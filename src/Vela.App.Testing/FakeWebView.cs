@@ -158,6 +158,14 @@ public sealed class FakeWebView : IWebView
         _factory.Raise(() => MessageReceived?.Invoke(this, sent));
     }
 
+    /// <summary>The page's process dies (or the browser with it): the view reports the error and its page is gone.</summary>
+    public void Crash(int code = -1000, string message = "the page's process crashed")
+    {
+        if (IsDisposed) return;
+        _document = "";
+        _factory.Raise(() => PageError?.Invoke(this, code, message));
+    }
+
     public void Dispose() => IsDisposed = true;
 
     // The one frame a fake page has lives and goes with the page's document.

@@ -59,6 +59,28 @@ public static class BrowserProcesses
         }
     }
 
+    /// <summary>Kills the profile's page processes (not its extension processes), or the browser itself; the ids killed.</summary>
+    public static List<int> KillPagesOrBrowser(string profileDirectory, bool pages)
+    {
+        var killed = new List<int>();
+        foreach (var pid in Of(profileDirectory))
+        {
+            string command;
+            try { command = File.ReadAllText($"/proc/{pid}/cmdline").Replace('\0', ' '); }
+            catch (IOException) { continue; }
+            var match = pages ? command.Contains("--type=renderer", StringComparison.Ordinal) && !command.Contains("--extension-process", StringComparison.Ordinal)
+                : !command.Contains("--type=", StringComparison.Ordinal);
+            if (!match) continue;
+            try
+            {
+                System.Diagnostics.Process.GetProcessById(pid).Kill();
+                killed.Add(pid);
+            }
+            catch (Exception e) when (e is ArgumentException or InvalidOperationException) { }
+        }
+        return killed;
+    }
+
     /// <summary>The "address:port" of every listening TCP socket (v4 and v6) held open by one of the processes.</summary>
     public static List<string> ListeningPorts(IEnumerable<int> pids)
     {

@@ -416,13 +416,18 @@ public sealed class InGameWebviewWindow : WebviewWindowBase
         SceneNavigator.Instance?.LoadIconHide();
         _errorCode = errorCode.ToString(CultureInfo.InvariantCulture);
         _errorText = errorMessage;
-        SetWebviewVisibility(true);
+        // A page that fails under another screen (the settings, the beacon search) stays hidden: it must neither come
+        // up over it nor take its back key. Every way out of the settings loads a page afresh; the search's end shows it.
+        if (!UnderAnotherScreen) SetWebviewVisibility(true);
         LoadIconHide();
         PageFinishCallback = null;
         NextCallback = null;
         if (hideFooter) _ingameManager?.Footer?.SetActive(false);
         webView.LoadLocalFile(UtilityFunction.Instance.GetLocalErrorPagePath(UtilityFunction.Instance.GetWebLanguageTypePathName()));
     }
+
+    private bool UnderAnotherScreen =>
+        !isOpened && _ingameManager is { MainButtonType: MainButtonTypeEnum.Config } or { BeaconSearchWindow.Owner.ActiveSelf: true };
 
     private void ShowErrorPage()
     {
@@ -509,6 +514,8 @@ public sealed class InGameWebviewWindow : WebviewWindowBase
     {
         (_errorCode, _errorText) = ReplyError();
         SceneNavigator.Instance?.LoadIconHide();
+        // The error page of a page that failed under another screen asks too: that screen keeps the footer as it had it.
+        if (UnderAnotherScreen) return;
         SetWebviewVisibility(true);
         ShowErrorButton();
         _ingameManager?.Footer?.SetActive(false);

@@ -19,13 +19,16 @@ public sealed class DesktopPushSdk : IPushSdk, IAsyncDisposable
     public const string RegisterPath = "push/devices/register";
     public const string TagsPath = "push/devices/tags";
     public const string StateFileName = "push-device.json";
+    public const string PendingTagsFileName = "push-tags-pending.json";
 
-    private static readonly TimeSpan RequestTimeout = TimeSpan.FromSeconds(30);
+    public static readonly TimeSpan DefaultRequestTimeout = TimeSpan.FromSeconds(30);
 
     private readonly Func<string> _serviceUrl;
     private readonly Func<HttpClient> _http;
     private readonly INotificationPermission _permission;
     private readonly string? _stateFile;
+    private readonly string? _pendingFile;
+    private Dictionary<string, string>? _pending;
     private readonly object _gate = new();
     private Task _tail = Task.CompletedTask;
     private DeviceState? _device;
@@ -47,12 +50,16 @@ public sealed class DesktopPushSdk : IPushSdk, IAsyncDisposable
         _http = http;
         _permission = permission;
         _stateFile = stateDirectory == null ? null : Path.Combine(stateDirectory, StateFileName);
+        _pendingFile = stateDirectory == null ? null : Path.Combine(stateDirectory, PendingTagsFileName);
     }
 
     public event Action<string>? DeviceTokenReceived;
 
     /// <summary>A push for this device arrived (on the stream's thread).</summary>
     public event Action<PushNotice>? PushReceived;
+
+    /// <summary>How long one registration or tag request may take before it is given up (logged).</summary>
+    public TimeSpan RequestTimeout { get; set; } = DefaultRequestTimeout;
 
     /// <summary>How the push stream waits between connections (tests shorten it).</summary>
     public PushStreamTiming StreamTiming { get; set; } = PushStreamTiming.Default;
@@ -108,8 +115,7 @@ public sealed class DesktopPushSdk : IPushSdk, IAsyncDisposable
             _tail = _tail.ContinueWith(async _ =>
             {
                 try { await work().ConfigureAwait(false); }
-                catch (Exception e) when (e is HttpRequestException or OperationCanceledException or JsonException or IOException
-                                              or InvalidOperationException or UnauthorizedAccessException)
+                catch (Exception e) when (IsSendFailure(e))
                 {
                     Log.Warning($"push: {what} failed ({e.GetType().Name}: {e.Message})");
                 }
@@ -126,6 +132,7 @@ public sealed class DesktopPushSdk : IPushSdk, IAsyncDisposable
             _device = stored;
             Info("push: device already registered");
             OpenStream(stored);
+            await SendPendingTagsAsync().ConfigureAwait(false);
             return;
         }
         var answer = await PostAsync(wanted.ServiceUrl, RegisterPath, new Dictionary<string, string>
@@ -145,23 +152,40 @@ public sealed class DesktopPushSdk : IPushSdk, IAsyncDisposable
         WriteState(_device);
         Info("push: device registered");
         OpenStream(_device);
+        await SendPendingTagsAsync().ConfigureAwait(false);
     }
 
     private async Task SendTagAsync(string name, string value, bool retry)
     {
+        // A tag that does not reach the service is kept and sent once the device is next registered (at the latest
+        // at the next start): the member's push choice is sent only when it changes, so it must not be lost on the way.
         if (_device is not { } device)
         {
-            Log.Warning($"push: tag {name} not sent; the device is not registered");
+            Log.Warning($"push: tag {name} not sent; the device is not registered (kept for later)");
+            KeepPending(name, value);
             return;
         }
-        var answer = await PostAsync(device.ServiceUrl, TagsPath, new Dictionary<string, string>
+        (bool Ok, int Status, string Title, JsonNode? Result) answer;
+        try
         {
-            ["device_token"] = device.DeviceToken,
-            ["device_secret"] = device.DeviceSecret,
-            ["name"] = name,
-            ["value"] = value,
-        }).ConfigureAwait(false);
-        if (answer.Ok) return;
+            answer = await PostAsync(device.ServiceUrl, TagsPath, new Dictionary<string, string>
+            {
+                ["device_token"] = device.DeviceToken,
+                ["device_secret"] = device.DeviceSecret,
+                ["name"] = name,
+                ["value"] = value,
+            }).ConfigureAwait(false);
+        }
+        catch (Exception e) when (IsSendFailure(e))
+        {
+            KeepPending(name, value);
+            throw;
+        }
+        if (answer.Ok)
+        {
+            DropPending(name);
+            return;
+        }
         if (retry && answer.Title == "UnknownDevice" && _wanted is { } wanted)
         {
             // The service forgot the device (a fresh database): register again and send the tag once more.
@@ -171,8 +195,68 @@ public sealed class DesktopPushSdk : IPushSdk, IAsyncDisposable
             await SendTagAsync(name, value, retry: false).ConfigureAwait(false);
             return;
         }
+        // A server that failed may take it later; one that refused the tag itself will not.
+        if (answer.Status is < 400 or >= 500) KeepPending(name, value);
+        else DropPending(name);
         Log.Warning($"push: tag {name} refused ({answer.Status} {answer.Title})");
     }
+
+    private async Task SendPendingTagsAsync()
+    {
+        foreach (var (name, value) in Pending.ToList())
+        {
+            try { await SendTagAsync(name, value, retry: false).ConfigureAwait(false); }
+            catch (Exception e) when (IsSendFailure(e))
+            {
+                // Still out of reach: the rest wait for the next registration too.
+                Log.Warning($"push: kept tag {name} not sent ({e.GetType().Name})");
+                return;
+            }
+        }
+    }
+
+    private Dictionary<string, string> Pending => _pending ??= ReadPending();
+
+    private void KeepPending(string name, string value)
+    {
+        Pending[name] = value;
+        WritePending();
+    }
+
+    private void DropPending(string name)
+    {
+        if (Pending.Remove(name)) WritePending();
+    }
+
+    private Dictionary<string, string> ReadPending()
+    {
+        if (_pendingFile == null || !File.Exists(_pendingFile)) return [];
+        try { return JsonSerializer.Deserialize(File.ReadAllText(_pendingFile), DesktopJsonContext.Default.DictionaryStringString) ?? []; }
+        catch (JsonException)
+        {
+            Log.Warning("push: the kept tags are unreadable; dropped");
+            return [];
+        }
+    }
+
+    private void WritePending()
+    {
+        if (_pendingFile == null) return;
+        if (Pending.Count == 0)
+        {
+            File.Delete(_pendingFile);
+            return;
+        }
+        PrivateFile.EnsureFolder(Path.GetDirectoryName(_pendingFile)!);
+        var temp = _pendingFile + ".tmp";
+        File.Delete(temp);
+        PrivateFile.WriteNew(temp, JsonSerializer.SerializeToUtf8Bytes(Pending, DesktopJsonContext.Default.DictionaryStringString));
+        File.Move(temp, _pendingFile, overwrite: true);
+    }
+
+    private static bool IsSendFailure(Exception e) =>
+        e is HttpRequestException or OperationCanceledException or JsonException or IOException or InvalidOperationException
+            or UnauthorizedAccessException;
 
     // One stream per device: a new device (registered again) replaces the old one's.
     private void OpenStream(DeviceState device)

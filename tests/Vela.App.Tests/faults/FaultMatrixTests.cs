@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using com.ombel.tarvik;
 using System.Text;
+using Vela.App.Platform;
 using Vela.App.Tests.AccountLink;
 using Vela.App.Tests.Api;
 using Vela.App.Tests.Core;
@@ -100,17 +101,29 @@ public sealed class FaultMatrixTests : CoreTestBase
         new("tutorial: member set-up, generation", "users/regist/generation", t => t.TutorialBirthday(), Then: "Tutorial"),
         new("tutorial: mail registration", "users/email", t => t.TutorialMailRegist(), Then: "Tutorial"),
         new("tutorial: mail sign-in", "users/login/email", t => t.TutorialMailLogin(), Then: "Tutorial"),
+        new("tutorial: member set-up, global consent (jp)", "users/global_consent/post", t => t.TutorialBirthday(japan: true), Then: "Tutorial"),
+        new("tutorial: sign-in, link", "users/sns/link", t => t.TutorialMailLogin(), Then: "Tutorial"),
+        new("tutorial: sign-in, global consent carry-over (jp)", "users/global_consent/update", t => t.TutorialMailLogin(japan: true), Then: "Tutorial"),
+        new("tutorial: sign-in, ban check", "users/ban", t => t.TutorialMailLogin(), Then: "Tutorial"),
+        new("tutorial: sign-in, profile state", "users/state/first", t => t.TutorialMailLogin(), Then: "Tutorial"),
+        new("tutorial: sign-in, consent state", "users/state/consent/module", t => t.TutorialMailLogin(), Then: "Tutorial"),
         // settings
+        new("settings: login", "users/login/app", t => t.Settings()),
         new("settings: account state", "users/sns/self", t => t.Settings()),
         new("settings: nickname", "users/contents", t => t.Settings()),
+        new("settings: unlink, login", "users/login/app", t => t.Unlink()),
         new("settings: unlink", "users/sns/reset", t => t.Unlink()),
         new("settings: pending mail cancel", "users/email/cancel", t => t.CancelPendingMail()),
+        new("settings: resend, nonce", "app/nonce", t => t.Resend()),
         new("settings: resend", "users/email/send/tmpregist", t => t.Resend()),
         // account linking
+        new("link mail: login", "users/login/app", t => t.MailAddress()),
         new("link mail: address check", "users/email", t => t.MailAddress()),
         new("link mail: nonce", "app/nonce", t => t.MailRegist()),
         new("link mail: registration mail", "users/email/send/tmpregist", t => t.MailRegist()),
         new("link mail: password login", "users/email/password", t => t.MailPassword()),
+        new("link mail: code entered, global consent carry-over (jp)", "users/global_consent/update", t => t.MailCodeEntered()),
+        new("link sns: login", "users/login/app", t => t.SnsLink()),
         new("link sns: link", "users/sns/link", t => t.SnsLink()),
         new("sns sign-in: login", "users/login/app", t => t.SignInWindow()),
         new("sns sign-in: registration", "users/sns/google/regist", t => t.SignInWindow()),
@@ -144,21 +157,60 @@ public sealed class FaultMatrixTests : CoreTestBase
     private sealed record WindowPageRow(string Name, string Page, Func<FaultMatrixTests, Task<WindowPage>> Arrange, Func<Fault, string> Expected);
 
     /// <summary>The window at the point of its load: the app, the page's site rule, the step that loads it, and the window's view.</summary>
-    private sealed record WindowPage(AppHarness App, string Pattern, Action Send, Func<FakeWebView?> View, Func<bool> WindowShown);
+    private sealed record WindowPage(AppHarness App, string Pattern, Action Send, Func<FakeWebView?> View, Func<bool> WindowShown)
+    {
+        /// <summary>For a window that leaves a failed page as it is (the web frame): the back key, and whether it led off.</summary>
+        public (Action Press, Func<bool> Off)? Back { get; init; }
+    }
 
     private static string ShownWhatever(Fault fault) => fault is Fault.Html500 or Fault.Truncated ? PageShown : TimeoutPage;
+
+    private const string BrowserErrorPage = "browser's error page";
+
+    /// <summary>
+    /// The web frame keeps no load limit and shows no page of its own for a failed one: the browser's error page or
+    /// an empty frame stays, with the back key (and, over the settings, the footer) as the way off.
+    /// </summary>
+    private static string FrameLeavesItToTheBrowser(Fault fault) => fault switch
+    {
+        Fault.Delay or Fault.NoAnswer => "blank view, load never ends → back key: off",
+        Fault.Reset => BrowserErrorPage + " → back key: off",
+        _ => PageShown + " → back key: off",
+    };
 
     private static readonly WindowPageRow[] WindowPageRows =
     [
         new("tutorial web view: sns registration page", "users/regist/sns", t => t.TutorialSnsPage(), ShownWhatever),
         new("link web view: sns link page", "sns link page", t => t.LinkSnsPage(), ShownWhatever),
         new("link web view: mail code page", "mail code page", t => t.LinkMailCodePage(), ShownWhatever),
+        new("tutorial web view: consent page", "users/consent/request", t => t.TutorialGuestPage(AgeLimit.Over18, "users/consent/request"), ShownWhatever),
+        new("tutorial web view: profile page", "users/regist/data", t => t.TutorialGuestPage(AgeLimit.Over16, "users/regist/data"), ShownWhatever),
+        new("tutorial web view: mail code page", "users/email/code", t => t.TutorialMailCodePage(), ShownWhatever),
+        new("tutorial web view: ban page", "common/ban", t => t.TutorialBanPage(), ShownWhatever),
+        new("spawn web view: ban page", "common/ban", t => t.SpawnBanPage(), ShownWhatever),
+        new("web frame: copyright page (settings)", "copyright/app", t => t.SettingsFramePage(copyright: true), FrameLeavesItToTheBrowser),
+        new("web frame: privacy options (settings)", "users/consent/request", t => t.SettingsFramePage(copyright: false), FrameLeavesItToTheBrowser),
+        new("web frame: maintenance page", "maintenance", t => t.MaintenanceFramePage(), FrameLeavesItToTheBrowser),
+    ];
+
+    /// <summary>
+    /// A request of the desktop push layer, which sends on a worker and only logs a failure: the flow must go on
+    /// untouched, and what did not reach the service must reach it at the next start (a new layer over the same state).
+    /// </summary>
+    private sealed record PushRow(string Name, string Path, Func<FaultMatrixTests, PushRow, Fault, Task<string>> Run, string Expected);
+
+    private static readonly PushRow[] PushRows =
+    [
+        new("push: device registration", DesktopPushSdk.RegisterPath, (t, r, f) => t.PushRegistrationCell(r, f),
+            "not registered, tag kept, logged → next start: registered, tag sent"),
+        new("push: tag", DesktopPushSdk.TagsPath, (t, r, f) => t.PushTagCell(r, f), "tag kept, logged → next start: tag sent"),
     ];
 
     public static TheoryData<string, Fault> Cells()
     {
         var data = new TheoryData<string, Fault>();
-        foreach (var name in Rows.Select(r => r.Name).Concat(PageRows.Select(r => r.Name)).Concat(WindowPageRows.Select(r => r.Name)))
+        foreach (var name in Rows.Select(r => r.Name).Concat(PageRows.Select(r => r.Name)).Concat(WindowPageRows.Select(r => r.Name))
+                     .Concat(PushRows.Select(r => r.Name)))
             foreach (var fault in Enum.GetValues<Fault>())
                 data.Add(name, fault);
         return data;
@@ -193,6 +245,11 @@ public sealed class FaultMatrixTests : CoreTestBase
             await WindowPageCell(windowPage, fault);
             return;
         }
+        if (PushRows.SingleOrDefault(r => r.Name == request) is { } push)
+        {
+            await PushCell(push, fault);
+            return;
+        }
         var row = Rows.Single(r => r.Name == request);
         var flow = await row.Arrange(this);
         var app = flow.App;
@@ -208,8 +265,7 @@ public sealed class FaultMatrixTests : CoreTestBase
             flow.Send();
             var loads = spawnLoads;
             app.Pump(() => app.Dialog != null || spawnLoads > loads, 15, "a dialog or a restart");
-            Assert.True(Control.Requests().Any(r => r.Path.TrimStart('/') == row.Path && r.Title.StartsWith("fault:", StringComparison.Ordinal)),
-                $"the faulted request {row.Path} was sent");
+            Assert.True(FaultLogged(row.Path), $"the faulted request {row.Path} was sent");
             var dialog = app.Dialog;
             var key = KeyOf(dialog);
             seen.Append(key ?? (dialog == null ? "no dialog" : $"\"{dialog}\""));
@@ -330,8 +386,16 @@ public sealed class FaultMatrixTests : CoreTestBase
             if (!cell.WindowShown() || view == null) seen = "window gone";
             else if (IsLocalTimeoutPage(view.Url)) seen = view.Visible ? TimeoutPage : TimeoutPage + " (hidden)";
             else if (fault is Fault.Delay or Fault.NoAnswer) seen = view.Visible ? "blank view, load never ends" : "nothing shown";
+            // The in-memory view keeps no history entry of a load that failed: what shows is the browser's own page.
+            else if (view.Url == "" && view.Loads.Count > 0) seen = view.Visible ? BrowserErrorPage : "nothing shown";
             else seen = view.Visible ? PageShown : "nothing shown";
             if (SceneNavigator.Instance!.IsLoadIconShown) seen += ", loading icon up";
+            if (cell.Back is { } back)
+            {
+                back.Press();
+                cell.App.Settle(10);
+                seen += back.Off() ? " → back key: off" : " → back key: stays";
+            }
         }
         catch (Exception e)
         {
@@ -342,6 +406,112 @@ public sealed class FaultMatrixTests : CoreTestBase
         Seen[(row.Name, fault)] = seen + (seen == expected ? " ✓" : $" ✗ (wanted {expected})");
         _output.WriteLine($"{row.Name} × {fault}: {Seen[(row.Name, fault)]}");
         Assert.Equal(expected, seen);
+    }
+
+    private async Task PushCell(PushRow row, Fault fault)
+    {
+        string seen;
+        try
+        {
+            seen = await row.Run(this, row, fault);
+        }
+        catch (Exception e)
+        {
+            Seen[(row.Name, fault)] = "✗ " + e.GetType().Name;
+            throw;
+        }
+        Seen[(row.Name, fault)] = seen + (seen == row.Expected ? " ✓" : $" ✗ (wanted {row.Expected})");
+        _output.WriteLine($"{row.Name} × {fault}: {Seen[(row.Name, fault)]}");
+        Assert.Equal(row.Expected, seen);
+    }
+
+    private static readonly TimeSpan PushWait = TimeSpan.FromSeconds(15);
+
+    private DesktopPushSdk PushSdk(TempFolder state) =>
+        new(() => _fixture.Server.ApiBaseUrl, () => ApiHttpClient.Shared, new SettingNotificationPermission(), state.Path) { RequestTimeout = Limit };
+
+    private static void StartPush(DesktopPushSdk sdk) => sdk.Initialize("vela-fault-matrix", "credential-fault-matrix", PushEnvironment.Development, false);
+
+    private IReadOnlyDictionary<string, string>? ServiceTags(DesktopPushSdk sdk) =>
+        sdk.DeviceToken is { } token ? Control.PushDevices().SingleOrDefault(d => d.DeviceToken == token)?.Tags : null;
+
+    private static bool Kept(TempFolder state, string name, string value) =>
+        File.Exists(Path.Combine(state.Path, DesktopPushSdk.PendingTagsFileName))
+        && File.ReadAllText(Path.Combine(state.Path, DesktopPushSdk.PendingTagsFileName)).Contains($"\"{name}\":\"{value}\"", StringComparison.Ordinal);
+
+    private bool FaultSent(string path) =>
+        Control.Requests().Any(r => r.Path.TrimStart('/') == path && r.Title.StartsWith("fault:", StringComparison.Ordinal));
+
+    /// <summary>
+    /// Whether the server logged the faulted request; a request never answered is logged only once the client has
+    /// dropped it, which may come just after the app showed its dialog.
+    /// </summary>
+    private bool FaultLogged(string path)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(5);
+        while (!FaultSent(path))
+        {
+            if (DateTime.UtcNow > deadline) return false;
+            Thread.Sleep(10);
+        }
+        return true;
+    }
+
+    /// <summary>A start whose registration fails, with the member's push choice set after it; then the next start.</summary>
+    private async Task<string> PushRegistrationCell(PushRow row, Fault fault)
+    {
+        using var state = new TempFolder();
+        using var log = new Vela.App.Tests.Engine.LogCapture();
+        var seen = new StringBuilder();
+        await using (var sdk = PushSdk(state))
+        {
+            Control.SetFault(row.Path, Plan(fault));
+            StartPush(sdk);
+            sdk.SetTag(PushServiceManager.TagNameActive, PushServiceManager.TagValueTrue);
+            await sdk.Idle.WaitAsync(PushWait);
+            Assert.True(FaultLogged(row.Path), $"the faulted request {row.Path} was sent");
+            seen.Append(sdk.DeviceToken == null ? "not registered" : "registered");
+            if (Kept(state, PushServiceManager.TagNameActive, PushServiceManager.TagValueTrue)) seen.Append(", tag kept");
+            if (log.Lines.Any(l => l.Level == Vela.Engine.LogLevel.Warning && l.Line.StartsWith("push:", StringComparison.Ordinal))) seen.Append(", logged");
+        }
+        await using (var next = PushSdk(state))
+        {
+            StartPush(next);
+            await next.Idle.WaitAsync(PushWait);
+            seen.Append(next.DeviceToken == null ? " → next start: not registered"
+                : ServiceTags(next)?.GetValueOrDefault(PushServiceManager.TagNameActive) == PushServiceManager.TagValueTrue
+                    ? " → next start: registered, tag sent" : " → next start: registered, tag lost");
+        }
+        return seen.ToString();
+    }
+
+    /// <summary>The member's push choice sent to a registered device under the fault; then the next start.</summary>
+    private async Task<string> PushTagCell(PushRow row, Fault fault)
+    {
+        using var state = new TempFolder();
+        using var log = new Vela.App.Tests.Engine.LogCapture();
+        var seen = new StringBuilder();
+        await using (var sdk = PushSdk(state))
+        {
+            StartPush(sdk);
+            await sdk.Idle.WaitAsync(PushWait);
+            Assert.NotNull(sdk.DeviceToken);
+            Control.SetFault(row.Path, Plan(fault));
+            sdk.SetTag(PushServiceManager.TagNameActive, PushServiceManager.TagValueFalse);
+            await sdk.Idle.WaitAsync(PushWait);
+            Assert.True(FaultLogged(row.Path), $"the faulted request {row.Path} was sent");
+            seen.Append(Kept(state, PushServiceManager.TagNameActive, PushServiceManager.TagValueFalse) ? "tag kept" : "tag dropped");
+            if (log.Lines.Any(l => l.Level == Vela.Engine.LogLevel.Warning && l.Line.StartsWith("push:", StringComparison.Ordinal))) seen.Append(", logged");
+        }
+        await using (var next = PushSdk(state))
+        {
+            StartPush(next);
+            await next.Idle.WaitAsync(PushWait);
+            var sent = ServiceTags(next)?.GetValueOrDefault(PushServiceManager.TagNameActive) == PushServiceManager.TagValueFalse
+                       && !File.Exists(Path.Combine(state.Path, DesktopPushSdk.PendingTagsFileName));
+            seen.Append(sent ? " → next start: tag sent" : " → next start: tag lost");
+        }
+        return seen.ToString();
     }
 
     private static bool IsLocalTimeoutPage(string url) => url.EndsWith("/timeout.html", StringComparison.Ordinal);
@@ -398,6 +568,126 @@ public sealed class FaultMatrixTests : CoreTestBase
         }, () => link.Web.Webview as FakeWebView, () => link.Web.Owner.ActiveInHierarchy);
     }
 
+    /// <summary>A guest's site page: the consent module for an adult, the profile page at 16, opened by the caution popup's "go on".</summary>
+    private Task<WindowPage> TutorialGuestPage(AgeLimit age, string page)
+    {
+        var t = ToTheChoice();
+        t.ConfirmBirthday(age);
+        t.WaitView(TutorialView.RegistSelectWindow);
+        t.Manager.NextRegistSelectWindow(RegistMemberWindowSelectModeEnum.NotRegist);
+        t.WaitView(TutorialView.RegistSelectWindow, TutorialView.GuestRegistCautionPopup);
+        return Task.FromResult(TutorialPage(t, page,
+            () => t.Manager.NextGuestRegistCautionPopup(() => t.Manager.GuestRegistCautionPopup!.SetActive(false))));
+    }
+
+    /// <summary>The tutorial's mail code page, at the address the registration mail's request answered.</summary>
+    private Task<WindowPage> TutorialMailCodePage()
+    {
+        var t = ToTheChoice();
+        t.ConfirmBirthday(AgeLimit.Over18);
+        t.WaitView(TutorialView.RegistSelectWindow);
+        t.Manager.NextRegistSelectWindow(RegistMemberWindowSelectModeEnum.RegistStart);
+        t.WaitView(TutorialView.RegistMemberWindow);
+        return Task.FromResult(TutorialPage(t, "users/email/code", () => t.Manager.ApiRequestMailRegist(NewAddress(), Password)));
+    }
+
+    /// <summary>The tutorial's ban page, after a mail sign-in to a banned account.</summary>
+    private async Task<WindowPage> TutorialBanPage()
+    {
+        var owner = await Control.CreateMemberAsync(MemberPreset.Returning);
+        var address = NewAddress();
+        await Control.LinkMailAsync(owner.LoginId, address, Password);
+        await Control.BanAsync(owner.LoginId);
+        var t = ToTheChoice();
+        t.ConfirmBirthday(AgeLimit.Over16);
+        t.WaitView(TutorialView.RegistSelectWindow);
+        t.Manager.NextRegistSelectWindow(RegistMemberWindowSelectModeEnum.AlreadyMember);
+        t.WaitView(TutorialView.LoginMemberWindow);
+        return TutorialPage(t, "common/ban", () => t.Manager.ApiRequestMailLogin(address, Password));
+    }
+
+    /// <summary>A page of the API host in the tutorial web view; <paramref name="send"/> starts the chain that opens it.</summary>
+    private WindowPage TutorialPage(TutorialHarness t, string page, Action send) =>
+        new(t.App, _fixture.Server.ApiBaseUrl.TrimEnd('/') + "/" + page + "*", () =>
+        {
+            send();
+            // The page opens once the requests before it have answered.
+            t.App.Pump(() => t.WebWindow.Owner.ActiveSelf && t.WebWindow.Webview is FakeWebView { Loads.Count: > 0 }, 15, $"the load of {page}");
+        }, () => t.WebWindow.Webview as FakeWebView, () => t.WebWindow.Owner.ActiveInHierarchy);
+
+    /// <summary>A page the settings open in the web frame: the copyright page or the privacy options (the consent module).</summary>
+    private async Task<WindowPage> SettingsFramePage(bool copyright)
+    {
+        var link = Link();
+        await link.StartAsync();
+        var settings = link.OpenSettings();
+        var url = copyright ? UtilityFunction.Instance.GetWebviewPageUrl(WebPageTypeEnum.CopyRight, LanguageType.other)
+            : UtilityFunction.Instance.GetConsentRequestUrl();
+        return new WindowPage(link.App, url, () =>
+            {
+                if (copyright) settings.OnCopyrightTitleButton();
+                else settings.OnConsentUsePersonalInformationTitleButton();
+            }, () => WebFrameWindow.InstanceObject?.Webview as FakeWebView, () => WebFrameWindow.InstanceObject != null)
+        {
+            Back = (() => link.Host.Back(), () => WebFrameWindow.InstanceObject == null && settings.Owner.ActiveInHierarchy
+                                                  && link.Ingame.Footer!.Owner.ActiveSelf && link.Dialog == null),
+        };
+    }
+
+    /// <summary>The maintenance page in the web frame, as any request's maintenance answer opens it; its way off is the gate.</summary>
+    private Task<WindowPage> MaintenanceFramePage()
+    {
+        var app = Own(new AppHarness(_fixture.Server.ApiBaseUrl));
+        Control.Maintenance = true;
+        var loads = 0;
+        return Task.FromResult(new WindowPage(app, Control.MaintenanceUrl + "*", () =>
+            {
+                app.Api.ApiRequestAppVersion(null, null);
+                app.Pump(() => WebFrameWindow.InstanceObject != null, 15, "the maintenance frame");
+                loads = app.SpawnLoads;
+            }, () => WebFrameWindow.InstanceObject?.Webview as FakeWebView, () => WebFrameWindow.InstanceObject != null)
+        {
+            Back = (() => app.Host.Back(), () =>
+            {
+                app.Pump(() => app.SpawnLoads > loads, 10, "the restart");
+                return WebFrameWindow.InstanceObject == null;
+            }),
+        });
+    }
+
+    /// <summary>The spawn scene's ban page, at a banned member's launch.</summary>
+    private async Task<WindowPage> SpawnBanPage()
+    {
+        var member = await Control.CreateMemberAsync(0);
+        await Control.BanAsync(member.LoginId);
+        Prefs.SetString(LoginIdKey, Utility.Encryption(member.LoginId));
+        Prefs.SetString(TutorialFinishUpdateAfterKey, "");
+        var app = Own(new AppHarness(Prefs, assets => assets.UseDevServerPort(_fixture.Server.Port)));
+        return new WindowPage(app, _fixture.Server.ApiBaseUrl.TrimEnd('/') + "/common/ban*", () => app.RunGate(),
+            () => app.Manager.SpawnWebviewWindow?.Webview as FakeWebView, () => app.Window.Owner.ActiveInHierarchy);
+    }
+
+    /// <summary>The link flow's code page of a new address with the right code entered, in the Japanese region: the page's report sends the carry-over.</summary>
+    private async Task<Flow> MailCodeEntered()
+    {
+        var link = Link();
+        await link.StartAsync();
+        ApplicationManager.Instance.AccessRegionType = "jp";
+        var address = NewAddress();
+        link.Open(AccountLinkTypeEnum.Mail);
+        LinkHarness.Type(link.Manager.AddressConfirmWindow!.AddressInputField, address);
+        link.Press(link.Manager.AddressConfirmWindow.NextButton);
+        link.WaitView(ViewEnumType.AddressRegist);
+        var regist = link.Manager.AddressRegistWindow!;
+        LinkHarness.Type(regist.PasswordInputField, Password);
+        LinkHarness.Type(regist.PasswordConfirmInputField, Password);
+        link.Press(regist.RegistButton);
+        link.WaitView(ViewEnumType.AddressTemporary);
+        var code = Control.LatestMailTo(address) ?? throw new InvalidOperationException("no code mail in the outbox");
+        var message = await link.SubmitCodeAsync(link.View.Url, code.Code) ?? throw new InvalidOperationException("the code page sent nothing");
+        return new Flow(link.App, () => link.Send(message));
+    }
+
     private IngameHarness Scene()
     {
         WebviewWindowBase.LoadTimeout = TimeSpan.FromSeconds(2);
@@ -424,7 +714,7 @@ public sealed class FaultMatrixTests : CoreTestBase
         table.AppendLine("| request (path) | " + string.Join(" | ", names) + " |");
         table.AppendLine("|---|" + string.Concat(faults.Select(_ => "---|")));
         foreach (var (name, path) in Rows.Select(r => (r.Name, r.Path)).Concat(PageRows.Select(r => (r.Name, "page " + r.Page)))
-                     .Concat(WindowPageRows.Select(r => (r.Name, "page " + r.Page))))
+                     .Concat(WindowPageRows.Select(r => (r.Name, "page " + r.Page))).Concat(PushRows.Select(r => (r.Name, r.Path))))
             table.AppendLine($"| {name} ({path}) | " +
                 string.Join(" | ", faults.Select(f => Seen.TryGetValue((name, f), out var s) ? s : "not run")) + " |");
         _output.WriteLine(table.ToString());
@@ -465,17 +755,17 @@ public sealed class FaultMatrixTests : CoreTestBase
         return new Flow(app, () => app.ReachSpawn());
     }
 
-    private TutorialHarness ToTheChoice()
+    private TutorialHarness ToTheChoice(bool japan = false)
     {
-        Control.ViewerCountry = "us";
+        Control.ViewerCountry = japan ? "jp" : "us";
         var t = Own(new TutorialHarness(_fixture, Prefs).ReachTutorial());
         t.WaitView(TutorialView.TutorialBaseWindow, TutorialView.BirthDayInputPopup);
         return t;
     }
 
-    private Task<Flow> TutorialBirthday()
+    private Task<Flow> TutorialBirthday(bool japan = false)
     {
-        var t = ToTheChoice();
+        var t = ToTheChoice(japan);
         return Task.FromResult(new Flow(t.App, () => t.ConfirmBirthday(AgeLimit.Over18)));
     }
 
@@ -489,12 +779,12 @@ public sealed class FaultMatrixTests : CoreTestBase
         return Task.FromResult(new Flow(t.App, () => t.Manager.ApiRequestMailRegist(NewAddress(), Password)));
     }
 
-    private async Task<Flow> TutorialMailLogin()
+    private async Task<Flow> TutorialMailLogin(bool japan = false)
     {
         var other = await Control.CreateMemberAsync(MemberPreset.Returning);
         var address = NewAddress();
         await Control.LinkMailAsync(other.LoginId, address, Password);
-        var t = ToTheChoice();
+        var t = ToTheChoice(japan);
         t.ConfirmBirthday(AgeLimit.Over16);
         t.WaitView(TutorialView.RegistSelectWindow);
         t.Manager.NextRegistSelectWindow(RegistMemberWindowSelectModeEnum.AlreadyMember);

@@ -48,6 +48,45 @@ public sealed class InGameWebviewWindowTests : CoreTestBase
     };
 
     [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_page_that_fails_under_the_settings_stays_hidden_and_leaves_the_back_key_to_them(bool processDied)
+    {
+        _scene.LoggedIn();
+        if (!processDied)
+        {
+            // A section that never finishes, left for the settings before its load limit.
+            WebviewWindowBase.LoadTimeout = TimeSpan.FromSeconds(2);
+            _scene.Site.Hangs(Url(WebPageTypeEnum.Ranking));
+            _scene.Press(_scene.Footer.RankingButton);
+        }
+        _scene.Press(_scene.Footer.ConfigButton);
+        _scene.WaitIdle();
+        var settings = _scene.Manager.ConfigWindow!;
+        Assert.True(settings.Owner.ActiveSelf);
+
+        if (processDied) View.Crash();
+        else _scene.Host.Advance(2.5f);
+        _scene.Frames();
+        Assert.Equal(LocalTimeoutPage, View.Loads[^1]);
+        // The error page asks for its text as it loads: answered, and the settings keep the screen and the footer.
+        _scene.Send("shellcall://getError");
+        Assert.Single(View.ScriptTexts, t => t.StartsWith("setError(", StringComparison.Ordinal));
+        Assert.False(View.Visible);
+        Assert.True(settings.Owner.ActiveSelf);
+        Assert.True(_scene.Footer.Owner.ActiveSelf);
+        Assert.False(SceneNavigator.Instance!.IsLoadIconShown);
+
+        // The key is the settings' alone: Home comes afresh, and nothing asks to quit.
+        _scene.Host.Back();
+        _scene.Frames();
+        Assert.Null(_scene.App.Dialog);
+        Assert.False(settings.Owner.ActiveSelf);
+        Assert.Equal(Url(WebPageTypeEnum.Home), View.Url);
+        Assert.True(View.Visible);
+    }
+
+    [Theory]
     [MemberData(nameof(LoadErrors))]
     public void A_load_error_shows_the_local_timeout_page_and_a_cancelled_load_changes_nothing(bool firstLogin, int code, string message, bool shown)
     {
@@ -391,6 +430,34 @@ public sealed class InGameWebviewWindowTests : CoreTestBase
         Assert.Null(beacon.FinishCallback);
         Assert.True(_scene.Footer.Owner.ActiveSelf);
         Assert.True(View.Visible);
+    }
+
+    [Fact]
+    public void A_page_that_fails_under_the_beacon_search_waits_hidden_and_the_search_keeps_the_back_key()
+    {
+        _scene.LoggedIn();
+        _scene.Send("shellcall://beaconSearch");
+        var beacon = _scene.Manager.BeaconSearchWindow!;
+
+        View.Crash();
+        _scene.Frames();
+        Assert.Equal(LocalTimeoutPage, View.Loads[^1]);
+        _scene.Send("shellcall://getError");
+        Assert.False(View.Visible);
+        Assert.True(beacon.Owner.ActiveSelf);
+
+        // The search's own back key: cancelled, then its error view closed; nothing asks to quit on the way.
+        _scene.Host.Back();
+        _scene.Frames();
+        Assert.Null(_scene.App.Dialog);
+        _scene.Host.Back();
+        _scene.Frames();
+        Assert.Null(_scene.App.Dialog);
+        Assert.False(beacon.Owner.ActiveSelf);
+        // Then the page's error page, under the footer it came with.
+        Assert.True(View.Visible);
+        Assert.Equal(LocalTimeoutPage, View.Url);
+        Assert.True(_scene.Footer.Owner.ActiveSelf);
     }
 
     [Fact]
