@@ -17,6 +17,7 @@ public sealed class AccountSnsRegistWindow : GameWindowBase
     private static SnsSignInDevice _device = SnsSignInDevice.Desktop;
 
     private Image? _bgRect;
+    private Text? _browserHint;
     private List<LocalizeUIClass> _localizeUiList = [];
     private Action<string>? _successCallback;
     private Action? _failedCallback;
@@ -53,6 +54,12 @@ public sealed class AccountSnsRegistWindow : GameWindowBase
     /// <summary>The background, cover-scaled over the canvas; set by the template.</summary>
     public Image? BgRect { get => _bgRect; set => _bgRect = value; }
 
+    /// <summary>What to do while the system browser has the sign-in; shown only on a desktop. Set by the template.</summary>
+    public Text? BrowserHint { get => _browserHint; set => _browserHint = value; }
+
+    /// <summary>Whether the member is told to finish in the browser (a desktop sign-in waiting on it).</summary>
+    public bool IsBrowserHintShown => _browserHint is { Owner.ActiveSelf: true };
+
     /// <summary>Returns the live window, or builds one from its template and initialises it.</summary>
     public static AccountSnsRegistWindow Create()
     {
@@ -67,6 +74,7 @@ public sealed class AccountSnsRegistWindow : GameWindowBase
     {
         LocalizeImageList = _localizeUiList;
         SetScreenArea();
+        ShowBrowserHint(false);
     }
 
     /// <summary>Fits the content area to the safe area and the background over the canvas (again on a resize).</summary>
@@ -157,8 +165,7 @@ public sealed class AccountSnsRegistWindow : GameWindowBase
 
     private void FacebookProcess()
     {
-        _waitingForDevice = true;
-        SceneNavigator.Instance?.LoadIconShow();
+        WaitForDevice();
         var facebook = FacebookSDKManager.Instance;
         facebook.Initialize(() => facebook.Login(
             () => ApiUserSnsRegistProcess(AccountLinkTypeEnum.Facebook, facebook.Token, ""),
@@ -167,8 +174,7 @@ public sealed class AccountSnsRegistWindow : GameWindowBase
 
     private void GoogleProcess()
     {
-        _waitingForDevice = true;
-        SceneNavigator.Instance?.LoadIconShow();
+        WaitForDevice();
         var google = GoogleSignInSDKManager.Instance;
         google.Initialize(ApplicationManager.Instance.ApplicationInfo.GoogleSigninClientId);
         google.Login(
@@ -185,8 +191,7 @@ public sealed class AccountSnsRegistWindow : GameWindowBase
             HandOver(webviewCallback);
             return;
         }
-        _waitingForDevice = true;
-        SceneNavigator.Instance?.LoadIconShow();
+        WaitForDevice();
         apple.RequestAuthorizationApple(() =>
         {
             if (apple.Token.Length > 0 && apple.AuthCode.Length > 0)
@@ -195,11 +200,27 @@ public sealed class AccountSnsRegistWindow : GameWindowBase
         }, this);
     }
 
+    private void WaitForDevice()
+    {
+        _waitingForDevice = true;
+        SceneNavigator.Instance?.LoadIconShow();
+        // A phone's own sign-in screen covers the app; a desktop's browser opens beside it, so say where it went.
+        ShowBrowserHint(_device.IsDesktop);
+    }
+
+    internal void ShowBrowserHint(bool shown)
+    {
+        if (_browserHint == null || _browserHint.IsDestroyed) return;
+        if (shown) _browserHint.Content = TutorialNoticeWindow.LineBreaks(UtilityFunction.Instance.GetLocalizeText("SnsSignInInBrowser"));
+        _browserHint.Owner.SetActive(shown);
+    }
+
     /// <summary>Logs the member in, then registers the SNS account for the member's settings.</summary>
     public void ApiUserSnsRegistProcess(AccountLinkTypeEnum accountType, string token, string authCode)
     {
         if (!IsLive()) return;
         _waitingForDevice = false;
+        ShowBrowserHint(false);
         var api = ApiManager.Instance;
         if (api == null)
         {

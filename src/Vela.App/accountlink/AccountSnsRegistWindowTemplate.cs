@@ -16,9 +16,23 @@ public static class AccountSnsRegistWindowTemplate
     /// <summary>The background's own size (a portrait phone's canvas); cover-scaled to the canvas.</summary>
     public static readonly Vector2 BackgroundSize = new(1080f, 2340f);
 
-    /// <summary>One face: what the member sees while a sign-in runs, the window under the scene's loading overlay.</summary>
+    public const float BrowserHintWidth = 960f;
+    public const float BrowserHintHeight = 200f;
+
+    /// <summary>
+    /// What the member sees while a sign-in runs, the window under the scene's loading overlay; on a desktop the
+    /// system browser has the sign-in meanwhile, and the window says so.
+    /// </summary>
     public static readonly TemplateState[] States =
     [
+        new("InBrowser", o =>
+        {
+            var window = o.GetComponent<AccountSnsRegistWindow>() ?? throw new InvalidOperationException("no sign-in window");
+            window.Initialize();
+            window.ShowBrowserHint(true);
+            if (SceneNavigator.HasInstance) SceneNavigator.Instance?.LoadIconShow();
+            else window.StartSteps(ShowOnceStarted(Templates.Instantiate<SceneNavigator>(AppTemplates.LoadingOverlay)));
+        }),
         new("SigningIn", o =>
         {
             var window = o.GetComponent<AccountSnsRegistWindow>() ?? throw new InvalidOperationException("no sign-in window");
@@ -49,10 +63,14 @@ public static class AccountSnsRegistWindowTemplate
         var background = Ui.Image(root, "Background", UiPalette.White, catchesPresses: true);
         background.Rect.Place(new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, BackgroundSize);
         var wrap = Ui.Stretched("Wrap", root);
+        // Below the loading icon, which spins in the middle of the screen.
+        var hint = Ui.Text(wrap, "BrowserHint", TextStyle.Body with { Alignment = HorizontalAlign.Center, VerticalAlignment = VerticalAlign.Top });
+        hint.Rect.Place(new Vector2(0.5f, 0.42f), new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(BrowserHintWidth, BrowserHintHeight));
         root.AddComponent(new AccountSnsRegistWindow
         {
             WrapTransform = wrap.Rect,
             BgRect = background,
+            BrowserHint = hint,
             LocalizeTexturePath = DefineManager.LocalizeCommonTexturePath,
         });
         return root;

@@ -138,6 +138,7 @@ public sealed class DefineManager : SingletonClass<DefineManager>
         "DataFolderInUse",
         "WebViewMissing",
         "SystemBrowserOpenFailed",
+        "SnsSignInInBrowser",
         // footer captions, shown where a footer picture is missing
         "FooterHome",
         "FooterSearch",

@@ -237,6 +237,28 @@ public sealed class AccountSnsRegistWindowTests : CoreTestBase
         Assert.Null(_harness.Dialog);
     }
 
+    [Theory]
+    [InlineData("desktop-device", AccountLinkTypeEnum.Google, true)]
+    [InlineData("desktop-device", AccountLinkTypeEnum.Apple, true)]
+    [InlineData("ios", AccountLinkTypeEnum.Google, false)]
+    [InlineData("android", AccountLinkTypeEnum.Facebook, false)]
+    public void Only_a_desktop_sign_in_says_to_finish_in_the_browser_until_its_answer_comes(string device, AccountLinkTypeEnum type, bool told)
+    {
+        UseDevice(device);
+        var script = new SnsSignInScript();
+        var window = Open();
+        Assert.False(window.IsBrowserHintShown);
+        window.Reset(type, null, null);
+        _harness.Settle(2);
+        Assert.Equal(told, window.IsBrowserHintShown);
+        if (told) Assert.Equal(TutorialNoticeWindow.LineBreaks(UtilityFunction.Instance.GetLocalizeText("SnsSignInInBrowser")), window.BrowserHint!.Content);
+
+        // The browser answered: the backend's part runs behind the loading icon alone.
+        script.End(type, "success", "token", "code");
+        _harness.Settle(1);
+        Assert.False(window.IsBrowserHintShown);
+    }
+
     [Fact]
     public void The_back_key_leaves_a_window_alone_that_waits_for_no_device()
     {

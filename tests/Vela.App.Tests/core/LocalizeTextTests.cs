@@ -78,7 +78,7 @@ public sealed class LocalizeTextTests : CoreTestBase
         var keys = document.DocumentElement!.ChildNodes.OfType<XmlElement>().Select(e => e.Name).ToList();
 
         Assert.Equal("Xml", document.DocumentElement.Name);
-        Assert.Equal(81, LocalizeTextKeys.Count);
+        Assert.Equal(82, LocalizeTextKeys.Count);
         Assert.Equal(keys.Count, keys.Distinct().Count());
         Assert.Equal(LocalizeTextKeys.OrderBy(k => k, StringComparer.Ordinal), keys.OrderBy(k => k, StringComparer.Ordinal));
 
