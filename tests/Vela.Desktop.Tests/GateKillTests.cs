@@ -67,7 +67,7 @@ public sealed class GateKillTests : IClassFixture<PrivateXDisplay>, IDisposable
         Assert.True(last.WaitForExit(RunTimeout) == 0, $"the launch after the kills did not reach the main scene\n{last.Diagnostics}");
         Assert.Contains(last.Lines, l => l.Contains("SceneNavigator: Spawn -> Ingame", StringComparison.Ordinal));
         Assert.Equal(before, rounds.Settings("after the last launch"));
-        Assert.Equal(member.LoginId, KillRounds.MemberOf(before));
+        Assert.Equal(member.LoginId, rounds.MemberOf(before));
     }
 
     public void Dispose()

@@ -21,10 +21,14 @@ internal sealed class KillRounds : IAsyncDisposable
 
     private readonly SortedDictionary<string, int> _landed = new(StringComparer.Ordinal);
 
-    private KillRounds(DirectoryInfo dataDir, DevServerHost server)
+    // The member ids' secrets of this server, never the process-wide ones: tests beside these set those for theirs.
+    private readonly ApiSecrets _secrets;
+
+    private KillRounds(DirectoryInfo dataDir, DevServerHost server, ApiSecrets secrets)
     {
         DataDir = dataDir;
         Server = server;
+        _secrets = secrets;
     }
 
     public DirectoryInfo DataDir { get; }
@@ -87,8 +91,7 @@ internal sealed class KillRounds : IAsyncDisposable
         });
         // The app's own encryption of member ids, with the secrets it shares with this server.
         var secrets = ApiSecretsStore.Load(ServerConnectType.Develop, Path.Combine(dataDir.FullName, "config"), _ => null);
-        ApiSecrets.Current = secrets.Secrets ?? throw new InvalidOperationException(secrets.Error);
-        return new KillRounds(dataDir, server);
+        return new KillRounds(dataDir, server, secrets.Secrets ?? throw new InvalidOperationException(secrets.Error));
     }
 
     public IReadOnlyDictionary<string, string> AppEnvironment => new Dictionary<string, string>
@@ -110,15 +113,15 @@ internal sealed class KillRounds : IAsyncDisposable
     }
 
     /// <summary>The member id stored in the settings, decrypted; empty when none.</summary>
-    public static string MemberOf(IReadOnlyDictionary<string, string> settings) =>
-        settings.TryGetValue(LoginIdKey, out var stored) ? UtilityFunction.Instance.Decryption(stored) : "";
+    public string MemberOf(IReadOnlyDictionary<string, string> settings) =>
+        settings.TryGetValue(LoginIdKey, out var stored) ? UtilityFunction.Decryption(stored, _secrets) : "";
 
     /// <summary>Stores a member on the device as the tutorial leaves it.</summary>
     public void StoreMember(string loginId, AgeLimit age)
     {
         var settings = FilePlayerPrefs.Open(DataDir.FullName);
-        settings.SetString(LoginIdKey, UtilityFunction.Instance.Encryption(loginId));
-        settings.SetString(OldLoginIdKey, UtilityFunction.Instance.Encryption(loginId));
+        settings.SetString(LoginIdKey, UtilityFunction.Encryption(loginId, _secrets));
+        settings.SetString(OldLoginIdKey, UtilityFunction.Encryption(loginId, _secrets));
         settings.SetString(TutorialFinishUpdateAfterKey, "");
         settings.SetInt(AgeLimitKey, (int)age);
         settings.SetString(WebLanguageKey, "en");

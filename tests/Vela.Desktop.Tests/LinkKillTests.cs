@@ -61,7 +61,7 @@ public sealed class LinkKillTests : IClassFixture<PrivateXDisplay>, IDisposable
             }
             var name = $"{kind} round {round} ({where})";
             var killed = rounds.Settings(name);
-            var stored = KillRounds.MemberOf(killed);
+            var stored = rounds.MemberOf(killed);
             var storedMember = rounds.Server.Control.FindMember(stored);
             Assert.True(storedMember != null, $"{name}: the stored member is unknown to the backend");
 

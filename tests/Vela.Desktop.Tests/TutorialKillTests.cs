@@ -54,7 +54,7 @@ public sealed class TutorialKillTests : IClassFixture<PrivateXDisplay>, IDisposa
             }
             var name = $"{path} round {round} ({where})";
             var killed = rounds.Settings(name);
-            var member = KillRounds.MemberOf(killed);
+            var member = rounds.MemberOf(killed);
             var finished = killed.ContainsKey(TutorialFinishUpdateAfterKey) && member.Length > 0;
             if (member.Length > 0) Assert.True(rounds.Server.Control.FindMember(member) != null, $"{name}: the stored member is unknown to the backend");
 

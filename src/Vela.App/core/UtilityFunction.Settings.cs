@@ -18,6 +18,12 @@ public sealed partial class UtilityFunction
     {
         var secrets = ApiSecrets.Current ??
             throw new InvalidOperationException("Encryption needs the API secrets, which start-up reads first");
+        return Encryption(text, secrets);
+    }
+
+    /// <summary>The stored form of a text under the given secrets (a tool or test holding another server's).</summary>
+    public static string Encryption(string? text, ApiSecrets secrets)
+    {
         using var aes = CreateCipher(secrets);
         using var transform = aes.CreateEncryptor();
         var plain = Encoding.UTF8.GetBytes(text ?? "");
@@ -35,6 +41,13 @@ public sealed partial class UtilityFunction
             _reportedMissingSecrets = true;
             return "";
         }
+        return Decryption(text, secrets);
+    }
+
+    /// <summary>The text of a stored form under the given secrets; empty text for anything that does not decrypt.</summary>
+    public static string Decryption(string? text, ApiSecrets secrets)
+    {
+        if (string.IsNullOrEmpty(text)) return "";
         try
         {
             var cipher = Convert.FromBase64String(text);
