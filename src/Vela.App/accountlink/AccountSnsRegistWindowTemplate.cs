@@ -18,6 +18,7 @@ public static class AccountSnsRegistWindowTemplate
 
     public const float BrowserHintWidth = 960f;
     public const float BrowserHintHeight = 200f;
+    public const float BrowserHintGap = 40f;
 
     /// <summary>
     /// What the member sees while a sign-in runs, the window under the scene's loading overlay; on a desktop the
@@ -25,22 +26,18 @@ public static class AccountSnsRegistWindowTemplate
     /// </summary>
     public static readonly TemplateState[] States =
     [
-        new("InBrowser", o =>
-        {
-            var window = o.GetComponent<AccountSnsRegistWindow>() ?? throw new InvalidOperationException("no sign-in window");
-            window.Initialize();
-            window.ShowBrowserHint(true);
-            if (SceneNavigator.HasInstance) SceneNavigator.Instance?.LoadIconShow();
-            else window.StartSteps(ShowOnceStarted(Templates.Instantiate<SceneNavigator>(AppTemplates.LoadingOverlay)));
-        }),
-        new("SigningIn", o =>
-        {
-            var window = o.GetComponent<AccountSnsRegistWindow>() ?? throw new InvalidOperationException("no sign-in window");
-            window.Initialize();
-            if (SceneNavigator.HasInstance) SceneNavigator.Instance?.LoadIconShow();
-            else window.StartSteps(ShowOnceStarted(Templates.Instantiate<SceneNavigator>(AppTemplates.LoadingOverlay)));
-        }),
+        new("SigningIn", o => SigningIn(o, inBrowser: false)),
+        new("InBrowser", o => SigningIn(o, inBrowser: true)),
     ];
+
+    private static void SigningIn(SceneObject root, bool inBrowser)
+    {
+        var window = root.GetComponent<AccountSnsRegistWindow>() ?? throw new InvalidOperationException("no sign-in window");
+        window.Initialize();
+        window.ShowBrowserHint(inBrowser);
+        if (SceneNavigator.HasInstance) SceneNavigator.Instance?.LoadIconShow();
+        else window.StartSteps(ShowOnceStarted(Templates.Instantiate<SceneNavigator>(AppTemplates.LoadingOverlay)));
+    }
 
     // A new overlay hides itself when it starts; it is shown after that.
     private static IEnumerator ShowOnceStarted(SceneNavigator navigator)
@@ -63,9 +60,10 @@ public static class AccountSnsRegistWindowTemplate
         var background = Ui.Image(root, "Background", UiPalette.White, catchesPresses: true);
         background.Rect.Place(new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, BackgroundSize);
         var wrap = Ui.Stretched("Wrap", root);
-        // Below the loading icon, which spins in the middle of the screen.
+        // Just below the loading icon's plate, which sits in the middle of the canvas in any orientation.
         var hint = Ui.Text(wrap, "BrowserHint", TextStyle.Body with { Alignment = HorizontalAlign.Center, VerticalAlignment = VerticalAlign.Top });
-        hint.Rect.Place(new Vector2(0.5f, 0.42f), new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(BrowserHintWidth, BrowserHintHeight));
+        hint.Rect.Place(new Vector2(0.5f), new Vector2(0.5f, 1f), new Vector2(0, -(LoadingOverlay.LoadIconPlateSize / 2 + BrowserHintGap)),
+            new Vector2(BrowserHintWidth, BrowserHintHeight));
         root.AddComponent(new AccountSnsRegistWindow
         {
             WrapTransform = wrap.Rect,

@@ -115,6 +115,9 @@ public static class LoadingOverlay
     private const int BarCount = 8;
     private const float IconSize = 140f;
 
+    /// <summary>The dark plate behind the loading icon, in the middle of the canvas.</summary>
+    public const float LoadIconPlateSize = IconSize * 1.4f;
+
     /// <summary>Builds the overlay in the scene being built (through the template registry).</summary>
     public static SceneNavigator Create(Scene scene)
     {
@@ -131,7 +134,7 @@ public static class LoadingOverlay
 
         // A dark plate behind the icon keeps it visible over light and dark pages alike.
         var plate = Ui.Image(wrap, "LoadIconPlate", new Color(0, 0, 0, 150));
-        plate.Rect.Place(new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(IconSize * 1.4f));
+        plate.Rect.Place(new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(LoadIconPlateSize));
 
         var icon = Ui.Image(wrap, "LoadIcon", Color.Clear);
         icon.Rect.Place(new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(IconSize));
