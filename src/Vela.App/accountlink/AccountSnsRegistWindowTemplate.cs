@@ -16,9 +16,9 @@ public static class AccountSnsRegistWindowTemplate
     /// <summary>The background's own size (a portrait phone's canvas); cover-scaled to the canvas.</summary>
     public static readonly Vector2 BackgroundSize = new(1080f, 2340f);
 
-    public const float BrowserHintWidth = 960f;
-    public const float BrowserHintHeight = 200f;
-    public const float BrowserHintGap = 40f;
+    public const float BrowserHintWidth = 1000f;
+    public const float BrowserHintHeight = 115f;
+    public const float BrowserHintGap = 16f;
 
     /// <summary>
     /// What the member sees while a sign-in runs, the window under the scene's loading overlay; on a desktop the
@@ -61,7 +61,7 @@ public static class AccountSnsRegistWindowTemplate
         background.Rect.Place(new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, BackgroundSize);
         var wrap = Ui.Stretched("Wrap", root);
         // Just below the loading icon's plate, which sits in the middle of the canvas in any orientation.
-        var hint = Ui.Text(wrap, "BrowserHint", TextStyle.Body with { Alignment = HorizontalAlign.Center, VerticalAlignment = VerticalAlign.Top });
+        var hint = Ui.Text(wrap, "BrowserHint", TextStyle.Caption with { Color = UiPalette.Ink, Alignment = HorizontalAlign.Center, VerticalAlignment = VerticalAlign.Top });
         hint.Rect.Place(new Vector2(0.5f), new Vector2(0.5f, 1f), new Vector2(0, -(LoadingOverlay.LoadIconPlateSize / 2 + BrowserHintGap)),
             new Vector2(BrowserHintWidth, BrowserHintHeight));
         root.AddComponent(new AccountSnsRegistWindow
