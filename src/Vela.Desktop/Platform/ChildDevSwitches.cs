@@ -21,18 +21,7 @@ public sealed class ChildDevSwitches
     /// <summary>Why the options cannot be served by this build, or null when they can.</summary>
     public static string? Refusal(DesktopOptions options) => Refusal(options, ConfigurationAssets.BuildServerSet());
 
-    internal static string? Refusal(DesktopOptions options, string serverSet)
-    {
-        var asked = options.DevMember != null ? "--dev-member" : options.OpenDevConsole ? "--open-dev-console"
-            : options.DevDeviceSignIn ? "--dev-device-sign-in" : null;
-        if (asked == null) return null;
-        if (serverSet != ConfigurationAssets.DefaultServerSet)
-            return $"{asked} needs the {ConfigurationAssets.DefaultServerSet} server set, whose dev server it uses; this build uses {serverSet}";
-        if (options.DevMember == null) return null;
-        try { MemberPresets.Parse(options.DevMember); }
-        catch (FormatException e) { return $"--dev-member: {e.Message}"; }
-        return null;
-    }
+    internal static string? Refusal(DesktopOptions options, string serverSet) => DevSwitchRefusal.For(options, serverSet);
 
     /// <summary>The member preset to ask the child for (null: none).</summary>
     public static string? Member(DesktopOptions options) =>

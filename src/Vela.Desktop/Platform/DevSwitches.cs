@@ -26,24 +26,7 @@ public sealed class DevSwitches
     /// <summary>Why the options cannot be served by this build, or null when they can.</summary>
     public static string? Refusal(DesktopOptions options) => Refusal(options, ConfigurationAssets.BuildServerSet());
 
-    internal static string? Refusal(DesktopOptions options, string serverSet)
-    {
-        var asked = options.DevMember != null ? "--dev-member" : options.OpenDevConsole ? "--open-dev-console"
-            : options.DevDeviceSignIn ? "--dev-device-sign-in" : null;
-        if (asked == null) return null;
-        if (serverSet != ConfigurationAssets.DefaultServerSet)
-            return $"{asked} needs the {ConfigurationAssets.DefaultServerSet} server set, whose dev server it uses; this build uses {serverSet}";
-        return options.DevMember != null ? MemberProblem(options.DevMember) : null;
-    }
-
-    // Apart, and never inlined: a launch without switches does not load the dev server's assembly.
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
-    private static string? MemberProblem(string member)
-    {
-        try { MemberPresets.Parse(member); }
-        catch (FormatException e) { return $"--dev-member: {e.Message}"; }
-        return null;
-    }
+    internal static string? Refusal(DesktopOptions options, string serverSet) => DevSwitchRefusal.For(options, serverSet);
 
     /// <summary>Hooks the switches on the Develop profile: they run once its server listens, before the gate goes on.</summary>
     public static void Attach(DesktopOptions options, DevelopProfile develop, EngineLoop loop, DesktopHost host)
